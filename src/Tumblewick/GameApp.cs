@@ -1,0 +1,103 @@
+using System.Text.Json;
+using Tumblewick.Platform;
+
+namespace Tumblewick;
+
+/// <summary>One run of the program: the engine, the scene, the frame loop and the closing report.</summary>
+public sealed class GameApp : IDisposable
+{
+    private readonly AppOptions options;
+    private readonly Engine engine;
+    private readonly GameScene.Built built;
+    private readonly PlayHud hud;
+    private readonly Autoplayer? autoplayer;
+
+    public GameApp(AppOptions options, IBackend backend)
+    {
+        this.options = options;
+        Application.platform = options.Platform switch
+        {
+            "android" => RuntimePlatform.Android,
+            "ios" => RuntimePlatform.IPhonePlayer,
+            _ => RuntimePlatform.Desktop,
+        };
+        if (options.Seed is { } seed)
+        {
+            UIManager.SetSeedSource(seed);
+            GameRandom.InitState(seed);
+        }
+        else UIManager.SetSeedSource(null);
+        UIManager.UpdateRandomState(-1);
+
+        engine = new Engine(backend);
+        built = GameScene.Build(engine);
+        hud = PlayHud.Create(engine, built);
+        if (options.Autoplay)
+        {
+            var obj = engine.Scene.CreateObject("Autoplayer", built.Root, active: false);
+            autoplayer = obj.AddComponent<Autoplayer>();
+            autoplayer.game = built.Game;
+            autoplayer.random = new Random(options.Seed ?? Environment.TickCount);
+            obj.SetActive(true);
+        }
+    }
+
+    public Engine Engine => engine;
+    public GameSingle Game => built.Game;
+
+    /// <summary>Runs frames until the window closes or a frame or round budget is spent.</summary>
+    public int Run(TextWriter output)
+    {
+        bool captured = false;
+        while (true)
+        {
+            bool lastByFrames = options.Frames is { } f && engine.Frame + 1 >= f;
+            bool capture = lastByFrames && options.Screenshot != null;
+            if (engine.Step(capturePath: capture ? Path.GetFullPath(options.Screenshot!) : null)) captured = true;
+            if (lastByFrames) break;
+            if (options.Rounds is { } r && built.Game.roundsPlayed >= r) break;
+            if (engine.Backend.ShouldClose) break;
+        }
+        if (options.Screenshot != null && !captured)
+            captured = engine.Step(capturePath: Path.GetFullPath(options.Screenshot));
+        engine.RaiseQuitting();
+        if (options.Report) output.WriteLine(ReportLine());
+        if (options.Screenshot != null && !captured)
+        {
+            Console.Error.WriteLine("Tumblewick: could not save the screenshot to " + options.Screenshot);
+            return 1;
+        }
+        return 0;
+    }
+
+    public string ReportLine()
+    {
+        var g = built.Game;
+        int activeBalls = 0;
+        foreach (var d in engine.Scene.FindObjectsOfType<DotWidget>())
+            if (!d.isDead) activeBalls++;
+        using var stream = new MemoryStream();
+        using (var w = new Utf8JsonWriter(stream))
+        {
+            w.WriteStartObject();
+            w.WriteNumber("frames", engine.Frame);
+            w.WriteString("status", g.status.ToString());
+            w.WriteNumber("controlBalls", g.controlBalls);
+            w.WriteNumber("rollNumber", g.rollNumber);
+            w.WriteNumber("score", hud.targetScore);
+            w.WriteNumber("rounds", g.roundsPlayed);
+            w.WriteNumber("games", hud.games);
+            w.WriteNumber("revives", hud.revives);
+            w.WriteNumber("liveBlocks", g.liveBlock.Count);
+            w.WriteNumber("liveProps", g.liveProps.Count);
+            w.WriteNumber("activeBalls", activeBalls);
+            w.WriteNumber("maxBalls", autoplayer?.maxBalls ?? g.controlBalls);
+            w.WriteNumber("invariantViolations", g.invariantViolations);
+            w.WriteString("screen", nameof(PlayHud));
+            w.WriteEndObject();
+        }
+        return System.Text.Encoding.UTF8.GetString(stream.ToArray());
+    }
+
+    public void Dispose() => engine.Dispose();
+}

@@ -1,0 +1,46 @@
+using Tumblewick;
+using Tumblewick.Platform;
+
+var options = AppOptions.Parse(args, out var error);
+if (options == null)
+{
+    Console.Error.WriteLine("Tumblewick: " + error + " (see --help)");
+    return 2;
+}
+if (options.Help)
+{
+    Console.WriteLine(AppOptions.Usage);
+    return 0;
+}
+
+string dataDir = options.DataDir ?? DefaultDataDir();
+try
+{
+    Directory.CreateDirectory(dataDir);
+}
+catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+{
+    Console.Error.WriteLine("Tumblewick: cannot use the data folder " + dataDir + ": " + e.Message);
+    return 2;
+}
+
+IBackend backend;
+if (options.Headless) backend = new HeadlessBackend(options.WindowWidth, options.WindowHeight);
+else
+{
+    var window = new RaylibBackend(options.WindowWidth, options.WindowHeight, "Tumblewick");
+    window.LoadFont(FontFiles.FindUiFont(Path.Combine(dataDir, "cache")), GameText.Codepoints());
+    backend = window;
+}
+
+using var app = new GameApp(options, backend);
+return app.Run(Console.Out);
+
+static string DefaultDataDir()
+{
+    var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+    var baseDir = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)
+        ? xdg
+        : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+    return Path.Combine(baseDir, "Tumblewick");
+}

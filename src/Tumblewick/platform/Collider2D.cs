@@ -1,0 +1,146 @@
+using System.Numerics;
+using nkast.Aether.Physics2D.Collision.Shapes;
+using nkast.Aether.Physics2D.Dynamics;
+
+namespace Tumblewick.Platform;
+
+/// <summary>
+/// A collision shape in the object's local units, scaled into world units by the object's
+/// scale. On an object with a <see cref="Rigidbody2D"/> it belongs to that body; otherwise it
+/// gets a static body of its own that follows the object wherever it is moved.
+/// </summary>
+public abstract class Collider2D : Component
+{
+    private Fixture? fixture;
+    private Body? ownBody;
+    private bool trigger;
+    private PhysicsMaterial2D? material;
+    internal int FollowedVersion = -1;
+
+    public Rigidbody2D? attachedRigidbody { get; private set; }
+
+    public bool isTrigger
+    {
+        get => trigger;
+        set { trigger = value; if (fixture != null) fixture.IsSensor = value; }
+    }
+
+    public PhysicsMaterial2D? sharedMaterial
+    {
+        get => material;
+        set
+        {
+            material?.RemoveUser(this);
+            material = value;
+            material?.AddUser(this);
+            RefreshMaterial();
+        }
+    }
+
+    internal Fixture? Fixture => fixture;
+
+    internal Body? Body => attachedRigidbody != null ? attachedRigidbody.Body : ownBody;
+
+    internal bool FollowsTransform => ownBody != null;
+
+    protected abstract Shape CreateShape(Vector2 scale);
+
+    protected internal override void Awake()
+    {
+        attachedRigidbody = gameObject.GetComponent<Rigidbody2D>();
+        Build();
+    }
+
+    protected internal override void OnEnable()
+    {
+        if (ownBody != null)
+        {
+            SyncOwnBody();
+            ownBody.Enabled = true;
+        }
+    }
+
+    protected internal override void OnDisable()
+    {
+        if (ownBody != null) ownBody.Enabled = false;
+    }
+
+    protected internal override void OnDestroy()
+    {
+        material?.RemoveUser(this);
+        var world = Engine.Physics;
+        if (ownBody != null)
+        {
+            world.UnregisterFollower(this);
+            world.AetherWorld.Remove(ownBody);
+            ownBody = null;
+        }
+        else if (fixture != null && attachedRigidbody is { HasBody: true } rb)
+        {
+            rb.Body.Remove(fixture);
+        }
+        fixture = null;
+    }
+
+    private void Build()
+    {
+        var world = Engine.Physics;
+        Body body;
+        if (attachedRigidbody != null) body = attachedRigidbody.Body;
+        else
+        {
+            var p = gameObject.position;
+            ownBody = world.AetherWorld.CreateBody(new Vector2(p.X, p.Y).ToAether(), gameObject.rotation * Mathf.Deg2Rad, BodyType.Static);
+            ownBody.Tag = this;
+            ownBody.Enabled = false;
+            body = ownBody;
+            world.RegisterFollower(this);
+        }
+        var s = gameObject.lossyScale;
+        fixture = body.CreateFixture(CreateShape(new Vector2(MathF.Abs(s.X), MathF.Abs(s.Y))));
+        fixture.Tag = this;
+        fixture.IsSensor = trigger;
+        RefreshMaterial();
+        RefreshFilter();
+    }
+
+    /// <summary>Shapes are baked in world units, so a new scale needs a new fixture.</summary>
+    internal void OnScaleChanged() => Reshape();
+
+    /// <summary>Rebuilds the fixture after a change of shape or scale.</summary>
+    protected void Reshape()
+    {
+        if (fixture == null) return;
+        var body = fixture.Body;
+        body.Remove(fixture);
+        var s = gameObject.lossyScale;
+        fixture = body.CreateFixture(CreateShape(new Vector2(MathF.Abs(s.X), MathF.Abs(s.Y))));
+        fixture.Tag = this;
+        fixture.IsSensor = trigger;
+        RefreshMaterial();
+        RefreshFilter();
+    }
+
+    internal void RefreshMaterial()
+    {
+        if (fixture == null) return;
+        fixture.Restitution = material?.bounciness ?? 0f;
+        fixture.Friction = material?.friction ?? 0.4f;
+    }
+
+    internal void RefreshFilter()
+    {
+        if (fixture == null) return;
+        int layer = gameObject.layer;
+        fixture.CollisionCategories = (Category)(1 << layer);
+        fixture.CollidesWith = (Category)Engine.Physics.Layers.Mask(layer);
+    }
+
+    internal void SyncOwnBody()
+    {
+        if (ownBody == null) return;
+        FollowedVersion = gameObject.TransformVersion;
+        var p = gameObject.position;
+        ownBody.SetTransform(new Vector2(p.X, p.Y).ToAether(), gameObject.rotation * Mathf.Deg2Rad);
+    }
+}

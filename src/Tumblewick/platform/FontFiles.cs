@@ -1,0 +1,263 @@
+using System.ComponentModel;
+using System.Diagnostics;
+using System.IO.MemoryMappedFiles;
+
+namespace Tumblewick.Platform;
+
+/// <summary>
+/// Finds a font file the window backend can load that covers Chinese, Japanese and Korean along
+/// with ASCII, Latin-1, Cyrillic and basic Greek. Noto Sans CJK has all of them (though not Latin
+/// Extended-A: Polish, Czech or Turkish letters need a second font); Debian ships it only as
+/// collections, so the chosen face is extracted once into a cache folder.
+/// </summary>
+public static class FontFiles
+{
+    private const string Family = "Noto Sans CJK SC";
+    private static readonly TimeSpan FcMatchTimeout = TimeSpan.FromSeconds(2);
+
+    /// <summary>Where distributions put the family when fontconfig can't be asked.</summary>
+    private static readonly string[] KnownPaths =
+    [
+        "/usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc",
+        "/usr/share/fonts/opentype/noto/NotoSansCJKsc-Regular.otf",
+        "/usr/share/fonts/noto-cjk/NotoSansCJK-Regular.ttc",
+        "/usr/share/fonts/google-noto-cjk/NotoSansCJK-Regular.ttc",
+        "/usr/share/fonts/opentype/noto/NotoSansCJK-Medium.ttc",
+        "/usr/share/fonts/opentype/noto/NotoSansCJK-Bold.ttc",
+    ];
+
+    /// <summary>
+    /// Path of a loadable .otf/.ttf with CJK coverage, extracting a collection face into
+    /// <paramref name="cacheDir"/> when needed; null when none is usable, so the caller keeps the
+    /// built-in font. Problems with font files or the cache are reported to <paramref name="log"/>, never thrown.
+    /// </summary>
+    public static string? FindUiFont(string cacheDir, Action<string>? log = null)
+    {
+        ArgumentNullException.ThrowIfNull(cacheDir);
+        var tried = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var (path, faceHint) in Candidates(log))
+        {
+            if (!tried.Add(path) || !File.Exists(path)) continue;
+            var usable = Prepare(path, cacheDir, faceHint, log);
+            if (usable != null) return usable;
+        }
+        log?.Invoke($"fonts: no usable {Family} found; keeping the built-in font");
+        return null;
+    }
+
+    private static IEnumerable<(string Path, int FaceHint)> Candidates(Action<string>? log)
+    {
+        var matched = AskFontconfig(log);
+        if (matched != null) yield return matched.Value;
+        foreach (var path in KnownPaths) yield return (path, -1);
+    }
+
+    /// <summary>
+    /// fontconfig always answers with something; only a Noto CJK answer counts, since a Latin-only
+    /// substitute would be no better than the built-in font.
+    /// </summary>
+    private static (string, int)? AskFontconfig(Action<string>? log)
+    {
+        var info = new ProcessStartInfo("fc-match")
+        {
+            UseShellExecute = false,
+            RedirectStandardInput = true,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            CreateNoWindow = true,
+        };
+        info.ArgumentList.Add("-f");
+        info.ArgumentList.Add("%{file}\n%{index}\n%{family}\n");
+        info.ArgumentList.Add(Family);
+
+        string output;
+        try
+        {
+            using var process = Process.Start(info);
+            if (process == null) return null;
+            process.StandardInput.Close();
+            var stdout = process.StandardOutput.ReadToEndAsync();
+            _ = process.StandardError.ReadToEndAsync();
+            if (!process.WaitForExit(FcMatchTimeout) || !stdout.Wait(FcMatchTimeout))
+            {
+                try { process.Kill(entireProcessTree: true); }
+                catch (InvalidOperationException) { }
+                catch (Win32Exception) { }
+                log?.Invoke("fonts: fc-match timed out");
+                return null;
+            }
+            if (process.ExitCode != 0) return null;
+            output = stdout.Result;
+        }
+        catch (Exception e) when (e is Win32Exception or InvalidOperationException or IOException or PlatformNotSupportedException or AggregateException)
+        {
+            return null; // no fontconfig on this machine
+        }
+
+        var lines = output.Split('\n');
+        if (lines.Length < 3 || lines[0].Length == 0) return null;
+        if (!lines[2].Contains("CJK", StringComparison.OrdinalIgnoreCase) ||
+            !lines[2].Contains("Noto", StringComparison.OrdinalIgnoreCase))
+            return null;
+        return (lines[0], int.TryParse(lines[1], out int index) ? index : -1);
+    }
+
+    /// <summary>
+    /// Turns one candidate file into a loadable path: a single-face font as it is, a collection
+    /// through the cache. Null, with a reason logged, when the file can't serve.
+    /// </summary>
+    internal static string? Prepare(string fontPath, string cacheDir, int faceHint, Action<string>? log)
+    {
+        try
+        {
+            using var mapped = new MappedFile(fontPath);
+            var data = mapped.Span;
+
+            if (!TtcExtractor.IsCollection(data))
+            {
+                string ext = Path.GetExtension(fontPath);
+                if (!ext.Equals(".otf", StringComparison.OrdinalIgnoreCase) && !ext.Equals(".ttf", StringComparison.OrdinalIgnoreCase))
+                    throw new InvalidDataException($"'{ext}' files can't be loaded by name");
+                if (!HasOutlines(TtcExtractor.TableTags(data)))
+                    throw new InvalidDataException("no outlines the loader can draw");
+                return fontPath;
+            }
+
+            int face = PickFace(data, faceHint);
+            if (face < 0) throw new InvalidDataException("no face has outlines the loader can draw");
+            var tags = TtcExtractor.FaceTableTags(data, face);
+            long expected = TtcExtractor.ExtractedSize(data, face);
+            string target = Path.Combine(cacheDir, CacheName(fontPath, TtcExtractor.FaceFamilyName(data, face), face, tags));
+
+            if (IsCachedCopy(target, expected, tags.Count)) return target;
+            WriteAtomically(cacheDir, target, TtcExtractor.ExtractFace(data, face));
+            return target;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException
+                                      or ArgumentException or NotSupportedException)
+        {
+            log?.Invoke($"fonts: {fontPath}: {e.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>The simplified-Chinese face first (its Latin and Cyrillic are the same in every face), proportional over mono.</summary>
+    private static int PickFace(ReadOnlySpan<byte> collection, int faceHint)
+    {
+        int best = -1, bestScore = -1;
+        int count = TtcExtractor.FaceCount(collection);
+        for (int i = 0; i < count; i++)
+        {
+            if (!HasOutlines(TtcExtractor.FaceTableTags(collection, i))) continue;
+            var words = (TtcExtractor.FaceFamilyName(collection, i) ?? "").Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            int score = (words.Contains("SC") ? 4 : 0) + (words.Contains("Mono") ? 0 : 2) + (i == faceHint ? 1 : 0);
+            if (score > bestScore) (best, bestScore) = (i, score);
+        }
+        return best;
+    }
+
+    /// <summary>A character map plus TrueType or CFF outlines; variable CFF2 faces are beyond the loader.</summary>
+    private static bool HasOutlines(IReadOnlyList<string> tags) =>
+        tags.Contains("cmap") && (tags.Contains("CFF ") || (tags.Contains("glyf") && tags.Contains("loca")));
+
+    /// <summary>E.g. NotoSansCJK-Regular.ttc, face "Noto Sans CJK SC" → NotoSansCJKSC-Regular.otf.</summary>
+    internal static string CacheName(string sourcePath, string? family, int face, IReadOnlyList<string> tags)
+    {
+        string stem = Clean(Path.GetFileNameWithoutExtension(sourcePath));
+        int dash = stem.LastIndexOf('-');
+        string style = dash >= 0 ? stem[dash..] : "";
+        string label = Clean(family ?? "");
+        string name = label.Length > 0 ? label + style : $"{stem}-{face}";
+        return name + (tags.Contains("CFF ") ? ".otf" : ".ttf");
+
+        static string Clean(string s) => new(s.Where(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_').ToArray());
+    }
+
+    /// <summary>The cache is written only by rename, so a file of the right size with a sane header is a finished copy.</summary>
+    private static bool IsCachedCopy(string path, long expectedSize, int tableCount)
+    {
+        try
+        {
+            var file = new FileInfo(path);
+            if (!file.Exists || file.Length != expectedSize) return false;
+            Span<byte> header = stackalloc byte[12];
+            using var stream = file.OpenRead();
+            stream.ReadExactly(header);
+            return !TtcExtractor.IsCollection(header) && (header[4] << 8 | header[5]) == tableCount;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    private static void WriteAtomically(string dir, string target, byte[] bytes)
+    {
+        Directory.CreateDirectory(dir);
+        string temp = Path.Combine(dir, $".{Path.GetFileName(target)}.{Environment.ProcessId}.{Guid.NewGuid():N}.tmp");
+        try
+        {
+            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                stream.Write(bytes);
+                stream.Flush(flushToDisk: true);
+            }
+            File.Move(temp, target, overwrite: true);
+        }
+        finally
+        {
+            try { File.Delete(temp); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+    }
+
+    /// <summary>Read-only view of a whole file: a collection is tens of megabytes and only a few kilobytes are read when the cache is warm.</summary>
+    private sealed unsafe class MappedFile : IDisposable
+    {
+        private readonly MemoryMappedFile file;
+        private readonly MemoryMappedViewAccessor view;
+        private readonly byte* start;
+        private readonly int length;
+
+        public MappedFile(string path)
+        {
+            // The length comes from the handle that is mapped, so the view never outruns the file as opened.
+            var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            try
+            {
+                long size = stream.Length;
+                if (size == 0) throw new InvalidDataException("file is empty");
+                if (size > int.MaxValue) throw new InvalidDataException($"file is {size} bytes, too large for a font");
+                length = (int)size;
+                file = MemoryMappedFile.CreateFromFile(stream, null, 0, MemoryMappedFileAccess.Read, HandleInheritability.None, leaveOpen: false);
+            }
+            catch
+            {
+                stream.Dispose();
+                throw;
+            }
+            try
+            {
+                view = file.CreateViewAccessor(0, 0, MemoryMappedFileAccess.Read);
+                byte* p = null;
+                view.SafeMemoryMappedViewHandle.AcquirePointer(ref p);
+                start = p + view.PointerOffset;
+            }
+            catch
+            {
+                view?.Dispose();
+                file.Dispose();
+                throw;
+            }
+        }
+
+        public ReadOnlySpan<byte> Span => new(start, length);
+
+        public void Dispose()
+        {
+            view.SafeMemoryMappedViewHandle.ReleasePointer();
+            view.Dispose();
+            file.Dispose();
+        }
+    }
+}

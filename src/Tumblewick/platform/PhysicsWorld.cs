@@ -1,0 +1,195 @@
+using System.Numerics;
+using nkast.Aether.Physics2D.Dynamics;
+using nkast.Aether.Physics2D.Dynamics.Contacts;
+
+namespace Tumblewick.Platform;
+
+/// <summary>
+/// The physics world in world units, stepped in fixed sub-steps of scaled time. The engine
+/// locks its world during a step, so contacts are recorded there and handed to components
+/// after each sub-step, when bodies may be changed freely.
+/// </summary>
+public sealed class PhysicsWorld
+{
+    public const float FixedStep = 1f / 60f;
+
+    private static bool settingsApplied;
+    private readonly List<Rigidbody2D> bodies = new();
+    private readonly List<Collider2D> followers = new();
+    private List<(Fixture A, Fixture B)> begun = new();
+    private List<(Fixture A, Fixture B)> begunBatch = new();
+    private readonly HashSet<Contact> begunThisStep = new();
+    private readonly List<Component> dispatchScratch = new();
+    private float accumulator;
+
+    public PhysicsWorld(Vector2 gravity)
+    {
+        ApplySettingsOnce();
+        AetherWorld = new World(gravity.ToAether());
+        AetherWorld.ContactManager.BeginContact = OnBeginContact;
+    }
+
+    /// <summary>The engine's settings are process-wide statics: set them once.</summary>
+    private static void ApplySettingsOnce()
+    {
+        if (settingsApplied) return;
+        settingsApplied = true;
+        nkast.Aether.Physics2D.Settings.ContinuousPhysics = true;
+        nkast.Aether.Physics2D.Settings.AllowSleep = true;
+    }
+
+    internal World AetherWorld { get; }
+
+    public PhysicsLayers Layers { get; } = new();
+
+    public Vector2 gravity
+    {
+        get => AetherWorld.Gravity.ToNumerics();
+        set => AetherWorld.Gravity = value.ToAether();
+    }
+
+    /// <summary>Sub-steps taken since the world was made.</summary>
+    public long StepCount { get; private set; }
+
+    public int BodyCount => AetherWorld.BodyList.Count;
+
+    internal void Register(Rigidbody2D rb) => bodies.Add(rb);
+    internal void Unregister(Rigidbody2D rb) => bodies.Remove(rb);
+    internal void RegisterFollower(Collider2D c) => followers.Add(c);
+    internal void UnregisterFollower(Collider2D c) => followers.Remove(c);
+
+    private bool OnBeginContact(Contact contact)
+    {
+        begun.Add((contact.FixtureA, contact.FixtureB));
+        begunThisStep.Add(contact);
+        return true;
+    }
+
+    /// <summary>Advances by <paramref name="scaledDelta"/> seconds of game time in whole fixed steps.</summary>
+    public void Simulate(float scaledDelta)
+    {
+        SyncFollowers();
+        accumulator += scaledDelta;
+        while (accumulator >= FixedStep - 1e-5f)
+        {
+            accumulator -= FixedStep;
+            if (accumulator < 0) accumulator = 0;
+            SubStep();
+        }
+    }
+
+    private void SubStep()
+    {
+        ApplyScaledGravity();
+        AetherWorld.Step(FixedStep);
+        StepCount++;
+        SyncMovingBodies();
+        DispatchBegun();
+        DispatchStays();
+        begunThisStep.Clear();
+    }
+
+    /// <summary>Gravity scales other than 0 and 1 are applied by hand; the engine knows only on/off.</summary>
+    private void ApplyScaledGravity()
+    {
+        var g = gravity;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            float s = rb.gravityScale;
+            if (s == 0f || s == 1f || !rb.IsMoving) continue;
+            rb.velocity += g * s * FixedStep;
+        }
+    }
+
+    private void SyncFollowers()
+    {
+        for (int i = 0; i < followers.Count; i++)
+        {
+            var c = followers[i];
+            if (c.FollowedVersion != c.gameObject.TransformVersion && c.gameObject.activeInHierarchy) c.SyncOwnBody();
+        }
+    }
+
+    private void SyncMovingBodies()
+    {
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            if (!rb.IsMoving) continue;
+            var b = rb.Body;
+            rb.gameObject.SetWorldXY(b.Position.ToNumerics());
+            if (!b.FixedRotation) rb.gameObject.rotation = b.Rotation * Mathf.Rad2Deg;
+        }
+    }
+
+    private void DispatchBegun()
+    {
+        if (begun.Count == 0) return;
+        // Handlers may cause new begins only in the next step; take this batch out first.
+        (begun, begunBatch) = (begunBatch, begun);
+        for (int i = 0; i < begunBatch.Count; i++)
+        {
+            var (fa, fb) = begunBatch[i];
+            // A pair that touched twice within one step (swept collision) is one contact.
+            bool repeat = false;
+            for (int j = 0; j < i && !repeat; j++)
+                repeat = begunBatch[j] == (fa, fb) || begunBatch[j] == (fb, fa);
+            if (repeat) continue;
+            if (fa.Tag is not Collider2D a || fb.Tag is not Collider2D b) continue;
+            if (!a.gameObject.activeInHierarchy || !b.gameObject.activeInHierarchy) continue;
+            // A handler earlier in this batch may have switched a body off or swapped a shape.
+            if (fa.Body == null || fb.Body == null || !fa.Body.Enabled || !fb.Body.Enabled) continue;
+            if (a.Fixture != fa || b.Fixture != fb) continue;
+            Deliver(a, b, sensor: fa.IsSensor || fb.IsSensor, stay: false);
+        }
+        begunBatch.Clear();
+    }
+
+    private void DispatchStays()
+    {
+        var head = AetherWorld.ContactList;
+        for (var c = head.Next; c != null && c != head; c = c.Next)
+        {
+            if (!c.IsTouching || !c.Enabled || begunThisStep.Contains(c)) continue;
+            var fa = c.FixtureA;
+            var fb = c.FixtureB;
+            if (fa.IsSensor || fb.IsSensor) continue;
+            if (fa.Tag is not Collider2D a || fb.Tag is not Collider2D b) continue;
+            if (!a.gameObject.activeInHierarchy || !b.gameObject.activeInHierarchy) continue;
+            if (!fa.Body.Enabled || !fb.Body.Enabled) continue;
+            Deliver(a, b, sensor: false, stay: true);
+        }
+    }
+
+    /// <summary>Both sides hear of a contact, components with the lower contact order first.</summary>
+    private void Deliver(Collider2D a, Collider2D b, bool sensor, bool stay)
+    {
+        dispatchScratch.Clear();
+        foreach (var comp in a.gameObject.Components) dispatchScratch.Add(comp);
+        int split = dispatchScratch.Count;
+        foreach (var comp in b.gameObject.Components) dispatchScratch.Add(comp);
+        int n = dispatchScratch.Count;
+        Span<(int Order, int Index)> items = n <= 16 ? stackalloc (int, int)[n] : new (int, int)[n];
+        for (int i = 0; i < n; i++) items[i] = (dispatchScratch[i].ContactOrder, i);
+        // Stable insertion sort: a handful of components at most.
+        for (int i = 1; i < n; i++)
+        {
+            var key = items[i];
+            int j = i - 1;
+            while (j >= 0 && items[j].Order > key.Order) { items[j + 1] = items[j]; j--; }
+            items[j + 1] = key;
+        }
+        for (int k = 0; k < n; k++)
+        {
+            int i = items[k].Index;
+            var comp = dispatchScratch[i];
+            if (!comp.isActiveAndEnabled) continue;
+            var self = i < split ? a : b;
+            var other = i < split ? b : a;
+            if (sensor) comp.OnSensorEnter(other);
+            else if (stay) comp.OnContactStay(new Contact2D(self, other));
+            else comp.OnContactBegin(new Contact2D(self, other));
+        }
+    }
+}

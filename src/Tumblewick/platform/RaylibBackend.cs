@@ -1,0 +1,193 @@
+using System.Numerics;
+using Raylib_cs;
+using RColor = Raylib_cs.Color;
+
+namespace Tumblewick.Platform;
+
+/// <summary>A real window through raylib: drawing, mouse, touch, keys, screenshots.</summary>
+public sealed class RaylibBackend : IBackend, IDrawSurface
+{
+    private static readonly (Key Key, KeyboardKey Raylib)[] KeyMap =
+    [
+        (Key.Escape, KeyboardKey.Escape), (Key.Space, KeyboardKey.Space), (Key.Enter, KeyboardKey.Enter),
+        (Key.Backspace, KeyboardKey.Backspace), (Key.Left, KeyboardKey.Left), (Key.Right, KeyboardKey.Right),
+        (Key.Up, KeyboardKey.Up), (Key.Down, KeyboardKey.Down), (Key.P, KeyboardKey.P), (Key.F, KeyboardKey.F),
+        (Key.M, KeyboardKey.M), (Key.F11, KeyboardKey.F11),
+    ];
+
+    private readonly List<Touch> touches = new();
+    private readonly Stack<(int X, int Y, int W, int H)> clips = new();
+    private Font font;
+    private bool hasFont;
+    private bool disposed;
+
+    public RaylibBackend(int width, int height, string title)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(width, height, title);
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not "quit"
+        Raylib.SetTargetFPS(60);
+        Raylib.SetWindowMinSize(270, 480);
+    }
+
+    public bool IsHeadless => false;
+    public int ScreenWidth => Raylib.GetScreenWidth();
+    public int ScreenHeight => Raylib.GetScreenHeight();
+    public bool ShouldClose => Raylib.WindowShouldClose();
+    public bool HasFocus => Raylib.IsWindowFocused();
+    public float FrameTime => Raylib.GetFrameTime();
+
+    /// <summary>Loads the interface font with the glyphs of <paramref name="codepoints"/>; keeps the built-in one on failure.</summary>
+    public bool LoadFont(string? path, IReadOnlyCollection<int> codepoints, int baseSize = 48)
+    {
+        if (path == null || !File.Exists(path)) return false;
+        var cps = codepoints.Distinct().ToArray();
+        var f = Raylib.LoadFontEx(path, baseSize, cps, cps.Length);
+        if (f.GlyphCount <= 0 || f.Texture.Id == 0) return false;
+        Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
+        if (hasFont) Raylib.UnloadFont(font);
+        font = f;
+        hasFont = true;
+        return true;
+    }
+
+    public void PollInput(InputState into)
+    {
+        into.BeginFrame();
+        var m = Raylib.GetMousePosition();
+        int h = ScreenHeight;
+        var pos = new Vector2(m.X, h - m.Y);
+        into.SetMouse(pos, 0, Raylib.IsMouseButtonDown(MouseButton.Left));
+        into.SetMouse(pos, 1, Raylib.IsMouseButtonDown(MouseButton.Right));
+        touches.Clear();
+        int n = Raylib.GetTouchPointCount();
+        for (int i = 0; i < n; i++)
+        {
+            var t = Raylib.GetTouchPosition(i);
+            touches.Add(new Touch(Raylib.GetTouchPointId(i), new Vector2(t.X, h - t.Y), TouchPhase.Moved));
+        }
+        into.SetTouches(touches);
+        foreach (var (key, rk) in KeyMap)
+        {
+            if (Raylib.IsKeyPressed(rk)) into.PressKey(key);
+            else if (!Raylib.IsKeyDown(rk)) into.ReleaseKey(key);
+        }
+        int ch;
+        while ((ch = Raylib.GetCharPressed()) != 0) into.AddTypedText(char.ConvertFromUtf32(ch));
+    }
+
+    public bool Present(Color background, Action<IDrawSurface> draw, string? capturePath = null)
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(ToRaylib(background));
+        draw(this);
+        bool captured = false;
+        if (capturePath != null)
+        {
+            Rlgl.DrawRenderBatchActive(); // drawing is batched: flush it before reading pixels back
+            var img = Raylib.LoadImageFromScreen();
+            captured = Raylib.ExportImage(img, capturePath);
+            Raylib.UnloadImage(img);
+        }
+        Raylib.EndDrawing();
+        return captured;
+    }
+
+    private static RColor ToRaylib(Color c) => new(
+        (byte)Math.Clamp((int)MathF.Round(c.r * 255f), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(c.g * 255f), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(c.b * 255f), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(c.a * 255f), 0, 255));
+
+    // ---- drawing ----------------------------------------------------------------------
+
+    public void FillCircle(Vector2 center, float radius, Color color) =>
+        Raylib.DrawCircleSector(center, radius, 0, 360, Math.Clamp((int)(radius * 0.8f), 12, 64), ToRaylib(color));
+
+    public void RingArc(Vector2 center, float innerRadius, float outerRadius, float startDeg, float endDeg, Color color) =>
+        Raylib.DrawRing(center, innerRadius, outerRadius, startDeg, endDeg, Math.Clamp((int)(outerRadius * 0.8f), 12, 64), ToRaylib(color));
+
+    public void FillConvex(ReadOnlySpan<Vector2> points, Color color)
+    {
+        if (points.Length < 3) return;
+        var c = ToRaylib(color);
+        // raylib wants counter-clockwise triangles on screen; flip when the corners run the other way.
+        float area = 0;
+        for (int i = 0; i < points.Length; i++)
+        {
+            var a = points[i];
+            var b = points[(i + 1) % points.Length];
+            area += a.X * b.Y - b.X * a.Y;
+        }
+        bool flip = area > 0;
+        for (int i = 1; i + 1 < points.Length; i++)
+        {
+            if (flip) Raylib.DrawTriangle(points[0], points[i + 1], points[i], c);
+            else Raylib.DrawTriangle(points[0], points[i], points[i + 1], c);
+        }
+    }
+
+    public void Line(Vector2 a, Vector2 b, float thickness, Color color) => Raylib.DrawLineEx(a, b, thickness, ToRaylib(color));
+
+    public void Text(string text, Vector2 position, float pixelSize, Color color, TextAlign align, float rotationDeg = 0f)
+    {
+        var f = hasFont ? font : Raylib.GetFontDefault();
+        float spacing = hasFont ? 0f : pixelSize / 10f;
+        var size = Raylib.MeasureTextEx(f, text, pixelSize, spacing);
+        float ox = align switch { TextAlign.Left => 0, TextAlign.Right => size.X, _ => size.X / 2f };
+        Raylib.DrawTextPro(f, text, position, new Vector2(ox, size.Y / 2f), rotationDeg, pixelSize, spacing, ToRaylib(color));
+    }
+
+    public Vector2 MeasureText(string text, float pixelSize)
+    {
+        var f = hasFont ? font : Raylib.GetFontDefault();
+        return Raylib.MeasureTextEx(f, text, pixelSize, hasFont ? 0f : pixelSize / 10f);
+    }
+
+    public unsafe void Picture(Picture picture, Vector2 center, Vector2 size, float rotationDeg, Color tint)
+    {
+        if (picture.Texture is not Texture2D tex)
+        {
+            fixed (byte* p = picture.Pixels)
+            {
+                var img = new Image
+                {
+                    Data = p,
+                    Width = picture.Width,
+                    Height = picture.Height,
+                    Mipmaps = 1,
+                    Format = PixelFormat.UncompressedR8G8B8A8,
+                };
+                tex = Raylib.LoadTextureFromImage(img);
+            }
+            Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+            picture.Texture = tex;
+        }
+        var src = new Rectangle(0, 0, tex.Width, tex.Height);
+        var dst = new Rectangle(center.X, center.Y, size.X, size.Y);
+        Raylib.DrawTexturePro(tex, src, dst, size / 2f, rotationDeg, ToRaylib(tint));
+    }
+
+    public void PushClip(int x, int y, int width, int height)
+    {
+        clips.Push((x, y, width, height));
+        Raylib.BeginScissorMode(x, y, width, height);
+    }
+
+    public void PopClip()
+    {
+        if (clips.Count == 0) return;
+        clips.Pop();
+        Raylib.EndScissorMode();
+        if (clips.TryPeek(out var c)) Raylib.BeginScissorMode(c.X, c.Y, c.W, c.H);
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        if (hasFont) Raylib.UnloadFont(font);
+        Raylib.CloseWindow();
+    }
+}

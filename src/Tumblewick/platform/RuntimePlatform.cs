@@ -1,0 +1,18 @@
+namespace Tumblewick.Platform;
+
+/// <summary>Which platform's branches the game takes.</summary>
+public enum RuntimePlatform
+{
+    Desktop,
+    Android,
+    IPhonePlayer,
+}
+
+/// <summary>Process-wide facts about where the game runs.</summary>
+public static class Application
+{
+    public static RuntimePlatform platform { get; set; } = RuntimePlatform.Desktop;
+
+    /// <summary>Phones read touches; on the desktop the mouse stands in for them.</summary>
+    public static bool isMobilePlatform => platform != RuntimePlatform.Desktop;
+}

@@ -1,0 +1,11 @@
+namespace Tumblewick.Platform;
+
+public enum ShapeKind
+{
+    Circle,
+    Rect,
+    Triangle,
+    Pentagon,
+    Polygon,
+    Ring,
+}

@@ -1,0 +1,104 @@
+using System.Numerics;
+
+namespace Tumblewick.Platform;
+
+/// <summary>Advances tweens each frame; completion callbacks run after the final value is set.</summary>
+public sealed class TweenRunner
+{
+    private readonly List<Tween> tweens = new();
+    private readonly Clock clock;
+    private readonly Random shakeRandom = new(12345);
+
+    public TweenRunner(Clock clock) => this.clock = clock;
+
+    public int Count => tweens.Count;
+
+    public Tween ScaleTo(GameObject target, Vector3 scale, float time, float delay = 0, EaseType ease = EaseType.Linear, Action? onComplete = null) =>
+        Add(new Tween { Target = target, Kind = TweenKind.ScaleTo, Value = scale, Duration = time, Delay = delay, Ease = ease, OnComplete = onComplete });
+
+    public Tween ShakePosition(GameObject target, Vector3 amountWorld, float time, float delay = 0, Action? onComplete = null) =>
+        Add(new Tween { Target = target, Kind = TweenKind.ShakePosition, Value = amountWorld, Duration = time, Delay = delay, OnComplete = onComplete });
+
+    public Tween Add(Tween t)
+    {
+        tweens.Add(t);
+        return t;
+    }
+
+    /// <summary>Stops every tween running on <paramref name="target"/>, leaving it where it is.</summary>
+    public void Stop(GameObject target)
+    {
+        for (int i = tweens.Count - 1; i >= 0; i--)
+        {
+            if (tweens[i].Target != target) continue;
+            tweens[i].IsDone = true;
+            tweens.RemoveAt(i);
+        }
+    }
+
+    public bool IsTweening(GameObject target)
+    {
+        foreach (var t in tweens)
+            if (t.Target == target) return true;
+        return false;
+    }
+
+    internal void Update()
+    {
+        if (tweens.Count == 0) return;
+        foreach (var t in tweens.ToArray())
+        {
+            if (t.IsDone) continue;
+            if (t.Target.IsDestroyed) { Remove(t); continue; }
+            t.Elapsed += t.IgnoreTimeScale ? clock.unscaledDeltaTime : clock.deltaTime;
+            if (t.Elapsed < t.Delay) continue;
+            if (!t.Begun)
+            {
+                t.Begun = true;
+                t.From = t.Target.localScale;
+                t.Origin = t.Target.localPosition;
+            }
+            float p = t.Duration <= 0 ? 1f : Math.Clamp((t.Elapsed - t.Delay) / t.Duration, 0f, 1f);
+            Apply(t, p);
+            if (p >= 1f)
+            {
+                Remove(t);
+                t.OnComplete?.Invoke();
+            }
+        }
+    }
+
+    private void Remove(Tween t)
+    {
+        t.IsDone = true;
+        tweens.Remove(t);
+    }
+
+    private void Apply(Tween t, float p)
+    {
+        switch (t.Kind)
+        {
+            case TweenKind.ScaleTo:
+                float e = Ease.Evaluate(t.Ease, p);
+                t.Target.localScale = t.From + (t.Value - t.From) * e;
+                break;
+            case TweenKind.ShakePosition:
+                if (p >= 1f)
+                {
+                    t.Target.localPosition = t.Origin;
+                    break;
+                }
+                // Amplitude is in world units: bring it into the parent's local units.
+                var parentScale = t.Target.Parent?.lossyScale ?? Vector3.One;
+                float decay = 1f - p;
+                var offset = new Vector3(
+                    (float)(shakeRandom.NextDouble() * 2 - 1) * t.Value.X * decay / NonZero(parentScale.X),
+                    (float)(shakeRandom.NextDouble() * 2 - 1) * t.Value.Y * decay / NonZero(parentScale.Y),
+                    0f);
+                t.Target.localPosition = t.Origin + offset;
+                break;
+        }
+    }
+
+    private static float NonZero(float v) => MathF.Abs(v) < 1e-9f ? 1f : MathF.Abs(v);
+}

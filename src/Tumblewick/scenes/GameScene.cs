@@ -1,0 +1,209 @@
+using System.Numerics;
+using Tumblewick.Platform;
+
+namespace Tumblewick;
+
+/// <summary>
+/// The game scene as data: camera, interface root, the game controller with the launcher, the
+/// holding tray, the side rails, the floor with its two return lanes, and the piece parents.
+/// All sizes are layout units (world units × 100).
+/// </summary>
+public static class GameScene
+{
+    public const float WorldPerLayout = 0.01f;
+    public const float TopOffset = 220f;
+    public const float BottomOffset = 100f;
+    public const float RailX = 320f;
+    public const float LaneX = 340f;
+    public const int ChainSlots = 5;
+    public const float ChainSpacing = 20f;
+
+    /// <summary>What the builder hands back: the objects the program and tests reach for.</summary>
+    public sealed record Built(GameObject Root, UIManager Manager, GameSingle Game, Camera Camera);
+
+    public static Built Build(Engine engine)
+    {
+        var s = engine.Scene;
+        var layers = engine.Physics.Layers;
+        int crash = layers.Define(DotWidget.LAYER_CRASH);
+        int fly = layers.Define(DotWidget.LAYER_FLY);
+        // Flying balls pass through every ball; caged balls pile up on each other.
+        layers.SetCollision(fly, fly, false);
+        layers.SetCollision(fly, crash, false);
+        layers.SetCollision(crash, crash, true);
+
+        var camObj = s.CreateObject("Main Camera", active: false);
+        var camera = camObj.AddComponent<Camera>();
+        camera.backgroundColor = Palette.Background;
+
+        var root = s.CreateObject("Canvas", active: false);
+        root.localScale = new Vector3(WorldPerLayout, WorldPerLayout, 1f);
+        var manager = root.AddComponent<UIManager>();
+        manager.canvas = root;
+        manager.UiCamera = camera;
+
+        var gameObj = s.CreateObject("Game", root);
+        var rect = gameObj.AddComponent<RectTransform>();
+        gameObj.AddComponent<TouchBase>();
+        var game = gameObj.AddComponent<GameSingle>();
+        PieceTemplates.Register(engine.Resources, game.bounceMat);
+        game.dotStatus0 = engine.Resources.LoadPicture("tex/0-1");
+        game.dotStatus1 = engine.Resources.LoadPicture("tex/0-2");
+
+        // Drawn first: the field's backdrop.
+        var backdrop = s.CreateObject("fieldBackdrop", gameObj);
+        var back = backdrop.AddComponent<ShapeRenderer>();
+        back.shape = ShapeKind.Rect;
+        back.color = Palette.Field;
+        back.sortingOrder = -10;
+
+        // The balls' parent is mirrored on x: the lane rule sends a ball whose local x is
+        // positive up the left lane, so mirroring keeps every ball on its own side's lane.
+        game.dotsParent = s.CreateObject("dots", gameObj);
+        game.dotsParent.localScale = new Vector3(-1f, 1f, 1f);
+        game.blocksParent = s.CreateObject("blocks", gameObj);
+        game.textParent = s.CreateObject("texts", gameObj);
+        game.psParent = s.CreateObject("bursts", gameObj);
+
+        game.topWidget = BuildLauncher(s, gameObj, game.bounceMat);
+        game.bottomWidget = BuildFloor(s, gameObj, game.bounceMat);
+
+        camObj.SetActive(true);
+        root.SetActive(true);
+        Fit(engine, manager, game, camera, rect, back);
+        return new Built(root, manager, game, camera);
+    }
+
+    /// <summary>Sizes the camera, the game's rectangle and the lanes to the screen's shape.</summary>
+    public static void Fit(Engine engine, UIManager manager, GameSingle game, Camera camera, RectTransform rect, ShapeRenderer backdrop)
+    {
+        manager.ReadCanvasSize();
+        var visible = manager.VisibleLayoutSize();
+        camera.orthographicSize = visible.Y * WorldPerLayout / 2f;
+        rect.size = visible;
+        backdrop.size = new Vector2(RailX * 2f, visible.Y);
+        // The lanes' climbing point sits just below the launcher's level, whatever the height.
+        float floorY = BottomOffset - visible.Y / 2f;
+        float launcherY = visible.Y / 2f - TopOffset;
+        float climb = launcherY - 40f - floorY;
+        var floor = game.bottomWidget;
+        floor.dotsLeftParent.Find("dot1")!.localPosition = new Vector3(-LaneX, climb, 0);
+        floor.dotsRightParent.Find("dot1")!.localPosition = new Vector3(LaneX, climb, 0);
+        foreach (var side in new[] { -1f, 1f })
+        {
+            var track = floor.gameObject.Find(side < 0 ? "laneLeft" : "laneRight")!.GetComponent<ShapeRenderer>()!;
+            float h = launcherY + 170f - floorY;
+            track.size = new Vector2(30f, h);
+            track.offset = new Vector2(side * LaneX, h / 2f);
+        }
+    }
+
+    private static TopWidget BuildLauncher(Scene s, GameObject parent, PhysicsMaterial2D bounce)
+    {
+        var go = s.CreateObject("launcher", parent);
+        var top = go.AddComponent<TopWidget>();
+        top.topOffset = TopOffset;
+        top.dotsDownCount = ChainSlots;
+
+        // The holding tray: a shallow funnel whose low point feeds the chain.
+        var tray = s.CreateObject("tray", go);
+        var left = new[] { new Vector2(-RailX, 100), new Vector2(-RailX, 10), new Vector2(-14, -58) };
+        var right = new[] { new Vector2(14, -58), new Vector2(RailX, 10), new Vector2(RailX, 100) };
+        foreach (var (name, pts) in new[] { ("trayLeft", left), ("trayRight", right) })
+        {
+            var side = s.CreateObject(name, tray);
+            var wall = side.AddComponent<PolygonCollider2D>();
+            wall.isChain = true;
+            wall.points = pts;
+            wall.sharedMaterial = bounce;
+            var line = side.AddComponent<LineRenderer>();
+            line.points = pts;
+            line.width = 8f;
+            line.color = Palette.Tray;
+            line.sortingOrder = 3;
+        }
+
+        top.dotsDownTran = s.CreateObject("dotsDown", go);
+        for (int i = 0; i < ChainSlots; i++)
+            s.CreateObject("dot" + i, top.dotsDownTran).localPosition = new Vector3(0, -50f - ChainSpacing * i, 0);
+
+        // The nozzle around the chain's lower end.
+        var nozzle = s.CreateObject("nozzle", go);
+        var noz = nozzle.AddComponent<ShapeRenderer>();
+        noz.points = [new(-26, -40), new(26, -40), new(14, -118), new(-14, -118)];
+        noz.color = Palette.Rail.WithAlpha(0.35f);
+        noz.sortingOrder = 2;
+
+        float launchY = -50f - ChainSpacing * (ChainSlots - 1);
+        top.dotEmiter = s.CreateObject("emiter", go);
+        top.dotEmiter.localPosition = new Vector3(0, launchY, 0);
+        var arrowObj = s.CreateObject("arrow", top.dotEmiter);
+        var arrow = arrowObj.AddComponent<ShapeRenderer>();
+        arrow.points = [new(-12, -30), new(12, -30), new(0, -52)];
+        arrow.color = Palette.Aim;
+        arrow.sortingOrder = 6;
+        top.dotEmiterDots = s.CreateObject("emiterDots", top.dotEmiter);
+        var dots = top.dotEmiterDots.AddComponent<DottedLineRenderer>();
+        dots.length = 260f;
+        dots.color = Palette.Aim;
+        dots.sortingOrder = 6;
+
+        top.spLeft = Rail(s, go, "spLeft", -RailX, bounce);
+        top.spRight = Rail(s, go, "spRight", RailX, bounce);
+
+        top.dotsUpLeftTran = s.CreateObject("dotsUpLeft", go);
+        top.dotsUpLeftTran.localPosition = new Vector3(-(LaneX - 10f), 170f, 0);
+        top.dotsUpRightTran = s.CreateObject("dotsUpRight", go);
+        top.dotsUpRightTran.localPosition = new Vector3(LaneX - 10f, 170f, 0);
+        return top;
+    }
+
+    private static ShapeRenderer Rail(Scene s, GameObject parent, string name, float x, PhysicsMaterial2D bounce)
+    {
+        var go = s.CreateObject(name, parent);
+        go.localPosition = new Vector3(x, 0, 0);
+        var shape = go.AddComponent<ShapeRenderer>();
+        shape.shape = ShapeKind.Rect;
+        shape.size = new Vector2(10f, 100f);
+        shape.color = Palette.Rail;
+        shape.sortingOrder = 3;
+        var wall = go.AddComponent<BoxCollider2D>();
+        wall.size = shape.size;
+        wall.sharedMaterial = bounce;
+        return shape;
+    }
+
+    private static BottomWidget BuildFloor(Scene s, GameObject parent, PhysicsMaterial2D bounce)
+    {
+        var go = s.CreateObject("bottom", parent);
+        var floorCollider = go.AddComponent<BoxCollider2D>();
+        floorCollider.size = new Vector2(760f, 40f);
+        floorCollider.offset = new Vector2(0, -20f);
+        floorCollider.sharedMaterial = bounce;
+        var look = go.AddComponent<ShapeRenderer>();
+        look.shape = ShapeKind.Rect;
+        look.size = new Vector2(720f, 8f);
+        look.offset = new Vector2(0, -4f);
+        look.color = Palette.Floor;
+        look.sortingOrder = 3;
+
+        var bottom = go.AddComponent<BottomWidget>();
+        bottom.bottomOffset = BottomOffset;
+        bottom.dotsCount = 2;
+        bottom.dotsLeftParent = s.CreateObject("dotsLeft", go);
+        bottom.dotsRightParent = s.CreateObject("dotsRight", go);
+        s.CreateObject("dot0", bottom.dotsLeftParent).localPosition = new Vector3(-LaneX, DotWidget.radius, 0);
+        s.CreateObject("dot1", bottom.dotsLeftParent);
+        s.CreateObject("dot0", bottom.dotsRightParent).localPosition = new Vector3(LaneX, DotWidget.radius, 0);
+        s.CreateObject("dot1", bottom.dotsRightParent);
+
+        foreach (var name in new[] { "laneLeft", "laneRight" })
+        {
+            var track = s.CreateObject(name, go).AddComponent<ShapeRenderer>();
+            track.shape = ShapeKind.Rect;
+            track.color = Palette.Lane;
+            track.sortingOrder = -5;
+        }
+        return bottom;
+    }
+}

@@ -1,0 +1,19 @@
+using Tumblewick.Platform;
+
+namespace Tumblewick;
+
+/// <summary>The field's flat colours on a dark background.</summary>
+public static class Palette
+{
+    public static readonly Color Background = new(0.067f, 0.075f, 0.106f);
+    public static readonly Color Field = new(0.094f, 0.106f, 0.149f);
+    public static readonly Color Rail = new(0.60f, 0.64f, 0.74f);
+    public static readonly Color Tray = new(0.60f, 0.64f, 0.74f);
+    public static readonly Color Lane = new(0.40f, 0.44f, 0.55f, 0.25f);
+    public static readonly Color Floor = new(0.85f, 0.87f, 0.93f);
+    public static readonly Color Aim = new(1f, 1f, 1f, 0.9f);
+    public static readonly Color BlockLabel = new(0.08f, 0.09f, 0.12f);
+    public static readonly Color PowerDouble = new(1f, 0.62f, 0.18f);
+    public static readonly Color PowerExtra = new(0.35f, 0.9f, 0.45f);
+    public static readonly Color Hud = new(0.92f, 0.93f, 0.97f);
+}

@@ -1,0 +1,102 @@
+using System.Globalization;
+using System.Numerics;
+using Tumblewick.Platform;
+
+namespace Tumblewick;
+
+/// <summary>
+/// A plain stand-in for the in-game screen: it starts a game at once, keeps the score and the
+/// clock, shows them with the ball count in a corner label, fast-forwards on F, and after a
+/// loss revives once and then starts a new game.
+/// </summary>
+public class PlayHud : Component, IGameScreen
+{
+    public GameSingle game = null!;
+    public TextLabel label = null!;
+    public TextLabel hint = null!;
+    private long score;
+    private float clock;
+    private bool fastShown;
+
+    public long targetScore => score;
+    public float costTim => clock;
+    public bool isRunStartVideo => false;
+    public int gameVideoTimes => 0;
+
+    /// <summary>Games lost and revives taken since the program started.</summary>
+    public int games { get; private set; }
+    public int revives { get; private set; }
+
+    protected internal override void Start() => NewGame();
+
+    private void NewGame()
+    {
+        score = 0;
+        clock = 0;
+        game.GameInit();
+        game.GameStart();
+    }
+
+    public void AddScore(long addNum) => score += addNum;
+
+    public void OnStopFast()
+    {
+        fastShown = false;
+        Time.timeScale = 1f;
+    }
+
+    public void ShowFastButton() => fastShown = true;
+
+    public void GameFinish()
+    {
+        games++;
+        if (game.isNewGame)
+        {
+            revives++;
+            game.GameRevive();
+            game.GameStart();
+            return;
+        }
+        NewGame();
+    }
+
+    protected internal override void Update()
+    {
+        if (game.status == Game.PLAYSTATUS.RUN) clock += Time.unscaledDeltaTime;
+        if (fastShown && Engine.Input.GetKeyDown(Key.F)) Time.timeScale = 5f;
+        if (Engine.Backend.IsHeadless) return;
+        var inv = CultureInfo.InvariantCulture;
+        int minutes = (int)(clock / 60f), seconds = (int)(clock % 60f);
+        label.text = string.Create(inv, $"{score:N0}   balls {game.controlBalls}   {minutes:D2}:{seconds:D2}");
+        hint.text = fastShown && Time.timeScale == 1f ? "F  fast-forward" : "";
+    }
+
+    /// <summary>Adds the label objects below the interface root, in the top corners.</summary>
+    public static PlayHud Create(Engine engine, GameScene.Built built)
+    {
+        var s = engine.Scene;
+        var visible = built.Manager.VisibleLayoutSize();
+        var obj = s.CreateObject("PlayHud", built.Root, active: false);
+        var labelObj = s.CreateObject("score", obj);
+        labelObj.localPosition = new Vector3(-340f, visible.Y / 2f - 34f, -2f);
+        var label = labelObj.AddComponent<TextLabel>();
+        label.alignment = TextAlign.Left;
+        label.fontSize = 30f;
+        label.color = Palette.Hud;
+        label.sortingOrder = 100;
+        var hintObj = s.CreateObject("hint", obj);
+        hintObj.localPosition = new Vector3(340f, visible.Y / 2f - 34f, -2f);
+        var hint = hintObj.AddComponent<TextLabel>();
+        hint.alignment = TextAlign.Right;
+        hint.fontSize = 26f;
+        hint.color = Palette.Hud.WithAlpha(0.7f);
+        hint.sortingOrder = 100;
+        var hud = obj.AddComponent<PlayHud>();
+        hud.game = built.Game;
+        hud.label = label;
+        hud.hint = hint;
+        built.Manager.gamePanel = hud;
+        obj.SetActive(true);
+        return hud;
+    }
+}

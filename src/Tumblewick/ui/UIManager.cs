@@ -1,0 +1,75 @@
+using System.Numerics;
+using Tumblewick.Platform;
+
+namespace Tumblewick;
+
+/// <summary>
+/// The one object that knows the interface root and its camera, fits the reference size to the
+/// screen, and re-seeds the shared random generator once per second of game time.
+/// </summary>
+public class UIManager : Component
+{
+    public const float gameLimitWidth = 720f;
+    public static UIManager? selfInstance;
+
+    /// <summary>Where re-seeds come from when the run asked for reproducible draws.</summary>
+    private static Random? seedSource;
+
+    public float gameAspect = 0.5625f;
+    public Vector2 referenceResolution = new(720, 1280);
+    public Vector2 canvasSize;
+    public GameObject canvas = null!;
+    public Camera? UiCamera;
+    public IGameScreen? gamePanel;
+    private float resetRandomTim;
+
+    protected internal override void Awake()
+    {
+        ReadCanvasSize();
+        selfInstance = this;
+    }
+
+    /// <summary>With a seed every later re-seed is drawn from it, so a whole run repeats; null restores fresh seeds.</summary>
+    public static void SetSeedSource(int? seed) => seedSource = seed is { } s ? new Random(s) : null;
+
+    public static void UpdateRandomState(int seed)
+    {
+        if (seed == -1)
+        {
+            if (seedSource != null) seed = seedSource.Next();
+            else
+            {
+                int hash = Math.Abs(Guid.NewGuid().GetHashCode() % int.MaxValue);
+                int ticks = (int)(DateTime.Now.Ticks % 1_000_000 / 100);
+                seed = unchecked(hash + ticks);
+            }
+        }
+        GameRandom.InitState(seed);
+    }
+
+    /// <summary>Wider screens than the design widen the reference; narrower ones keep its width and grow in height.</summary>
+    public void ReadCanvasSize()
+    {
+        var backend = Engine.Backend;
+        float aspect = backend.ScreenHeight > 0 ? (float)backend.ScreenWidth / backend.ScreenHeight : gameAspect;
+        float width = referenceResolution.X;
+        if (aspect > gameAspect) width = aspect * (gameLimitWidth / gameAspect);
+        canvasSize = new Vector2(width, referenceResolution.Y);
+    }
+
+    /// <summary>The layout size the screen shows: the reference matched on whichever side fits.</summary>
+    public Vector2 VisibleLayoutSize()
+    {
+        var backend = Engine.Backend;
+        float aspect = backend.ScreenHeight > 0 ? (float)backend.ScreenWidth / backend.ScreenHeight : gameAspect;
+        return aspect > gameAspect ? canvasSize : new Vector2(canvasSize.X, canvasSize.X / aspect);
+    }
+
+    protected internal override void Update()
+    {
+        resetRandomTim += Time.deltaTime;
+        if (resetRandomTim < 1f) return;
+        resetRandomTim = 0f;
+        UpdateRandomState(-1);
+    }
+}

@@ -1,0 +1,152 @@
+using System.Globalization;
+using System.Numerics;
+using Tumblewick.Platform;
+
+namespace Tumblewick;
+
+/// <summary>
+/// A numbered block. Every hit by a ball takes one (two for a double ball) and scores as much,
+/// never more than it had; at zero it breaks into a burst. It glides to its cell by smoothing.
+/// </summary>
+public class BlockWidget : Widget
+{
+    public enum BlockType
+    {
+        SQUARE = 0,
+        CIRCLE = 1,
+        TRIANGLE = 2,
+        PENTAGON = 3,
+    }
+
+    private const float SmoothTime = 0.16f;
+    private const float MaxGlideSpeed = 2400f;
+
+    public BlockType mType;
+    public ShapeRenderer mSprite = null!;
+    public TextLabel labNum = null!;
+    internal Vector2 mColRow;
+    internal long number = 1;
+    internal bool isHalfRow;
+    private Rigidbody2D? mRigidbody;
+    private Vector3 targetPos;
+    private Vector3 velocity;
+
+    internal Vector3 TargetPos => targetPos;
+
+    protected internal override void OnEnable()
+    {
+        mRigidbody = OwnBody;
+        gameObject.localRotation = GameRandom.Range(-180, 180);
+        mSprite.gameObject.localPosition = Vector3.Zero;
+        labNum.gameObject.rotation = 0f;
+        mRigidbody?.SyncFromTransform();
+        JoinFanOut();
+    }
+
+    protected internal override void OnDisable()
+    {
+        base.OnDisable();
+        Engine.Tweens.Stop(gameObject);
+        Engine.Tweens.Stop(mSprite.gameObject);
+        mSprite.gameObject.localPosition = Vector3.Zero;
+    }
+
+    public void GotoTarget(Vector2 colRow, Vector2 newPos)
+    {
+        mColRow = colRow;
+        mPos = newPos;
+        targetPos = new Vector3(newPos.X, newPos.Y, gameObject.localPosition.Z);
+    }
+
+    public void UpdateNumber(long newNumber)
+    {
+        number = newNumber;
+        mSprite.color = NumberColor(newNumber);
+        labNum.text = NumberText(newNumber);
+    }
+
+    /// <summary>The hue rises with the number through yellow, green, blue and purple to red at 150.</summary>
+    public static Color NumberColor(long n)
+    {
+        float f = n;
+        float h;
+        if (n <= 9) h = Mathf.Lerp(0.1111111f, 0.2083333f, f / 10f);
+        else if (n <= 19) h = Mathf.Lerp(0.2527778f, 0.5f, (f - 10f) / 10f);
+        else if (n <= 49) h = Mathf.Lerp(0.5277778f, 0.6388889f, (f - 20f) / 30f);
+        else if (n <= 149) h = Mathf.Lerp(0.75f, 1.0f, (f - 50f) / 100f);
+        else h = 1.0f;
+        return Color.HSVToRGB(h, 1f, 1f);
+    }
+
+    /// <summary>Plain digits up to 999, then one decimal with K, M or B.</summary>
+    public static string NumberText(long n)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        if (n <= 999) return n.ToString(inv);
+        if (n <= 999_999) return (n / 1000.0).ToString("N1", inv) + "K";
+        if (n <= 999_999_999) return (n / 1_000_000.0).ToString("N1", inv) + "M";
+        return (n / 1_000_000_000.0).ToString("N1", inv) + "B";
+    }
+
+    public void PlaySwing(float delayTim)
+    {
+        Engine.Tweens.Stop(mSprite.gameObject);
+        Engine.Tweens.ShakePosition(mSprite.gameObject, new Vector3(0.1f, 0.1f, 0f), 1.0f);
+    }
+
+    public void PlayScale(float delayTim)
+    {
+        var tweens = Engine.Tweens;
+        tweens.Stop(gameObject);
+        gameObject.localScale = Vector3.One;
+        tweens.ScaleTo(gameObject, new Vector3(1.5f), 0.24f, delayTim, EaseType.EaseOutSine);
+        tweens.ScaleTo(gameObject, Vector3.One, 0.24f, delayTim + 0.24f, EaseType.EaseOutSine);
+    }
+
+    public override void Clear(bool isRemove) => Retire(isRemove);
+
+    protected override void ReturnToPool(Game game) => game.RecycleBlocks(this);
+
+    protected internal override void OnContactBegin(Contact2D contact)
+    {
+        if (contact.gameObject.Name != "dot" || number <= 0) return;
+        var ball = contact.gameObject.GetComponent<DotWidget>();
+        if (ball == null) return;
+        var game = Single;
+        if (!ball.isDouble)
+        {
+            UpdateNumber(number - 1);
+            game?.AddScore(1);
+        }
+        else
+        {
+            long s = number < 2 ? 1 : 2;
+            game?.AddScore(s);
+            UpdateNumber(number - 2);
+        }
+        if (game != null && game.waitNextSound <= 0f)
+        {
+            AudioSystem.PlayOneShotEffect(game.HitSoundKey);
+            game.waitNextSound = 0.06f;
+        }
+        if (number > 0) return;
+        var c = mSprite.color;
+        var at = gameObject.position;
+        Clear(false);
+        Game.main?.ShowPs(new Vector3(at.X, at.Y, 0f), (PSWidget.PSType)(int)mType, c);
+    }
+
+    public override void InvokeUpdate(float tim)
+    {
+        var game = Game.main;
+        if (game == null || game.status == Game.PLAYSTATUS.STOP) return;
+        var p = gameObject.localPosition;
+        if (p.X == targetPos.X && p.Y == targetPos.Y) return;
+        gameObject.localPosition = Mathf.SmoothDamp(p, targetPos, ref velocity, SmoothTime, MaxGlideSpeed, tim);
+        if (mRigidbody != null)
+        {
+            var w = gameObject.position;
+            mRigidbody.position = new Vector2(w.X, w.Y);
+        }
+    }
+}
