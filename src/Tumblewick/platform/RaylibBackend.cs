@@ -16,6 +16,7 @@ public sealed class RaylibBackend : IBackend, IDrawSurface
     ];
 
     private readonly List<Touch> touches = new();
+    private readonly MouseTouchEmulator emulator = new();
     private readonly Stack<(int X, int Y, int W, int H)> clips = new();
     private Font font;
     private bool hasFont;
@@ -66,6 +67,13 @@ public sealed class RaylibBackend : IBackend, IDrawSurface
         {
             var t = Raylib.GetTouchPosition(i);
             touches.Add(new Touch(Raylib.GetTouchPointId(i), new Vector2(t.X, h - t.Y), TouchPhase.Moved));
+        }
+        bool mouseHeld = Raylib.IsMouseButtonDown(MouseButton.Left);
+        if (Application.isMobilePlatform)
+        {
+            // Phones read touches: without a touch screen the mouse stands in for one finger.
+            touches.Clear();
+            if (emulator.Next(pos, mouseHeld) is { } t) touches.Add(t);
         }
         into.SetTouches(touches);
         foreach (var (key, rk) in KeyMap)

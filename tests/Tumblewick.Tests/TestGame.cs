@@ -1,0 +1,95 @@
+using System.Numerics;
+using Tumblewick.Platform;
+
+// The engine's static fronts (the current engine, the game, the shared random source, the
+// piece pools) are process-wide, as in the game: tests run one at a time.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
+
+namespace Tumblewick.Tests;
+
+/// <summary>A recording in-game screen: the score, and the calls the game makes on it.</summary>
+public sealed class ScreenProbe : IGameScreen
+{
+    public long targetScore { get; set; }
+    public float costTim { get; set; }
+    public bool isRunStartVideo { get; set; }
+    public int gameVideoTimes { get; set; }
+    public int StopFastCalls;
+    public int FastButtonShows;
+    public int FinishCalls;
+
+    public void AddScore(long addNum) => targetScore += addNum;
+    public void OnStopFast() => StopFastCalls++;
+    public void ShowFastButton() => FastButtonShows++;
+    public void GameFinish() => FinishCalls++;
+}
+
+/// <summary>
+/// A headless game scene as the program builds it, with a recording screen instead of the
+/// HUD. Nothing is started: call <see cref="NewGame"/> or set the field up by hand.
+/// </summary>
+public sealed class TestGame : IDisposable
+{
+    public TestGame(int width = 540, int height = 960, int seed = 1234)
+    {
+        Application.platform = RuntimePlatform.Desktop;
+        UIManager.SetSeedSource(seed);
+        GameRandom.InitState(seed);
+        Backend = new HeadlessBackend(width, height);
+        Engine = new Engine(Backend);
+        Built = GameScene.Build(Engine);
+        Screen = new ScreenProbe();
+        Built.Manager.gamePanel = Screen;
+        AudioSystem.EffectPlayed += OnSound;
+        Step(); // the game's first frame (its placement) runs before play starts
+    }
+
+    public HeadlessBackend Backend { get; }
+    public Engine Engine { get; }
+    public GameScene.Built Built { get; }
+    public GameSingle Game => Built.Game;
+    public TopWidget Top => Built.Game.topWidget;
+    public BottomWidget Floor => Built.Game.bottomWidget;
+    public ScreenProbe Screen { get; }
+    public List<string> Sounds { get; } = new();
+
+    private void OnSound(string name) => Sounds.Add(name);
+
+    /// <summary><c>GameInit</c> then <c>GameStart</c>, as the in-game screen does.</summary>
+    public void NewGame()
+    {
+        Game.GameInit();
+        Game.GameStart();
+    }
+
+    /// <summary>Runs frames of 1/60 s real time.</summary>
+    public void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++) Engine.Step(1f / 60f);
+    }
+
+    /// <summary>Runs frames until <paramref name="done"/> holds; false if it never did.</summary>
+    public bool StepUntil(Func<bool> done, int maxFrames = 6000)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (done()) return true;
+            Step();
+        }
+        return done();
+    }
+
+    /// <summary>Screen pixel (origin bottom left) of a world point.</summary>
+    public Vector3 ScreenOf(Vector2 world)
+    {
+        var p = Built.Camera.WorldToScreenPoint(new Vector3(world.X, world.Y, 0));
+        return new Vector3(p.X, p.Y, 0);
+    }
+
+    public void Dispose()
+    {
+        AudioSystem.EffectPlayed -= OnSound;
+        Time.timeScale = 1f;
+        Engine.Dispose();
+    }
+}

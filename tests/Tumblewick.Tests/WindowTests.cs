@@ -1,0 +1,104 @@
+using System.Diagnostics;
+using System.Text.Json;
+
+namespace Tumblewick.Tests;
+
+/// <summary>
+/// The real program in a real window (under Xvfb in the test script), driven with real X
+/// input. Without a display or xdotool these tests have nothing to drive and pass vacuously.
+/// </summary>
+public class WindowTests
+{
+    private static readonly string Exe = Path.Combine(AppContext.BaseDirectory, "Tumblewick");
+
+    private static bool HaveDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && OnPath("xdotool");
+
+    private static bool OnPath(string tool) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => File.Exists(Path.Combine(d, tool)));
+
+    private static Process Start(params string[] args)
+    {
+        var psi = new ProcessStartInfo(Exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        return Process.Start(psi)!;
+    }
+
+    private static string Run(string tool, params string[] args)
+    {
+        var psi = new ProcessStartInfo(tool) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        string output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit(10_000);
+        return output;
+    }
+
+    private static string FindWindow()
+    {
+        for (int i = 0; i < 100; i++)
+        {
+            var id = Run("xdotool", "search", "--name", "^Tumblewick$").Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
+            if (id != null) return id;
+            Thread.Sleep(100);
+        }
+        throw new InvalidOperationException("the game window never appeared");
+    }
+
+    private static JsonElement Finish(Process p, out string stderr)
+    {
+        Assert.True(p.WaitForExit(60_000), "the game did not quit by itself");
+        string stdout = p.StandardOutput.ReadToEnd();
+        stderr = p.StandardError.ReadToEnd();
+        Assert.True(p.ExitCode == 0, "exit " + p.ExitCode + ": " + stderr);
+        var line = stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries).Last();
+        return JsonDocument.Parse(line).RootElement;
+    }
+
+    [Fact]
+    public void The_window_draws_the_field_and_saves_a_screenshot()
+    {
+        if (!HaveDisplay) return;
+        var dir = Directory.CreateTempSubdirectory("tw-window");
+        var shot = Path.Combine(dir.FullName, "shot.png");
+        using var p = Start("--frames", "180", "--screenshot", shot, "--report", "--data-dir", dir.FullName);
+        var report = Finish(p, out _);
+        Assert.Equal(180, report.GetProperty("frames").GetInt32());
+        Assert.Equal("PlayHud", report.GetProperty("screen").GetString());
+        Assert.True(new FileInfo(shot).Length > 5_000, "the screenshot is empty");
+        var colours = PngColours.Distinct(shot);
+        // Background, field, rails, floor, blocks in several colours, a white ball, text.
+        Assert.True(colours > 40, "only " + colours + " colours in the screenshot");
+    }
+
+    [Fact]
+    public void A_real_click_on_the_field_shoots_and_the_round_ends()
+    {
+        if (!HaveDisplay) return;
+        var dir = Directory.CreateTempSubdirectory("tw-click");
+        using var p = Start("--frames", "900", "--report", "--data-dir", dir.FullName);
+        var window = FindWindow();
+        Thread.Sleep(2000); // rows glide in and aiming unlocks
+        Run("xdotool", "mousemove", "--window", window, "330", "700");
+        Run("xdotool", "mousedown", "1");
+        Thread.Sleep(100); // a press must last at least one frame
+        Run("xdotool", "mouseup", "1");
+        Run("xdotool", "mousemove", "--window", window, "10", "10");
+        var report = Finish(p, out _);
+        Assert.True(report.GetProperty("rounds").GetInt32() >= 1, "no round ended after the shot: " + report);
+        Assert.Equal(0, report.GetProperty("invariantViolations").GetInt32());
+    }
+
+    [Theory]
+    [InlineData("--frames", "zero")]
+    [InlineData("--bogus")]
+    [InlineData("--window", "9x9")]
+    public void A_bad_option_prints_one_line_and_exits_2(params string[] args)
+    {
+        using var p = Start(args);
+        Assert.True(p.WaitForExit(30_000));
+        string err = p.StandardError.ReadToEnd();
+        Assert.Equal(2, p.ExitCode);
+        Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Equal("", p.StandardOutput.ReadToEnd());
+    }
+}
