@@ -12,9 +12,10 @@ public sealed class GameApp : IDisposable
     private readonly PlayHud hud;
     private readonly Autoplayer? autoplayer;
 
-    public GameApp(AppOptions options, IBackend backend)
+    public GameApp(AppOptions options, IBackend backend, string dataDir)
     {
         this.options = options;
+        InitScript.PrefsPath = Path.Combine(dataDir, "prefs.json");
         Application.platform = options.Platform switch
         {
             "android" => RuntimePlatform.Android,
@@ -56,7 +57,11 @@ public sealed class GameApp : IDisposable
             if (engine.Step(capturePath: capture ? Path.GetFullPath(options.Screenshot!) : null)) captured = true;
             if (lastByFrames) break;
             if (options.Rounds is { } r && built.Game.roundsPlayed >= r) break;
-            if (engine.Backend.ShouldClose) break;
+            if (engine.Backend.ShouldClose)
+            {
+                hud.SaveOnQuitEnabled = true;
+                break;
+            }
         }
         if (options.Screenshot != null && !captured)
             captured = engine.Step(capturePath: Path.GetFullPath(options.Screenshot));
@@ -94,6 +99,10 @@ public sealed class GameApp : IDisposable
             w.WriteNumber("maxBalls", autoplayer?.maxBalls ?? g.controlBalls);
             w.WriteNumber("invariantViolations", g.invariantViolations);
             w.WriteString("screen", nameof(PlayHud));
+            var user = GameUser.Instance;
+            w.WriteNumber("bestRecord", user.bestRecord);
+            w.WriteNumber("playTimes", user.playTimes);
+            w.WriteBoolean("hasSavedGame", user.HasUnfinishedGame);
             w.WriteEndObject();
         }
         return System.Text.Encoding.UTF8.GetString(stream.ToArray());

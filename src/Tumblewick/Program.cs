@@ -13,7 +13,9 @@ if (options.Help)
     return 0;
 }
 
-string dataDir = options.DataDir ?? DefaultDataDir();
+// The built-in player never writes into the player's own profile unless told where to play.
+string? scratchDir = options.DataDir == null && options.Autoplay ? Directory.CreateTempSubdirectory("tumblewick-autoplay").FullName : null;
+string dataDir = options.DataDir ?? scratchDir ?? DefaultDataDir();
 try
 {
     Directory.CreateDirectory(dataDir);
@@ -33,8 +35,15 @@ else
     backend = window;
 }
 
-using var app = new GameApp(options, backend);
-return app.Run(Console.Out);
+int code;
+using (var app = new GameApp(options, backend, dataDir)) code = app.Run(Console.Out);
+if (scratchDir != null)
+{
+    try { Directory.Delete(scratchDir, recursive: true); }
+    catch (IOException) { }
+    catch (UnauthorizedAccessException) { }
+}
+return code;
 
 static string DefaultDataDir()
 {

@@ -33,6 +33,12 @@ public sealed class TestGame : IDisposable
     public TestGame(int width = 540, int height = 960, int seed = 1234)
     {
         Application.platform = RuntimePlatform.Desktop;
+        // A fresh process's worth of services: empty store, new profile, start-up not run yet.
+        InitScript.ResetForTests();
+        InitScript.PrefsPath = null;
+        Storage.Prefs = Preferences.InMemory();
+        Storage.SaltConstant = Storage.DEFAULT_SALT;
+        GameUser.Instance = new GameUser();
         UIManager.SetSeedSource(seed);
         GameRandom.InitState(seed);
         Backend = new HeadlessBackend(width, height);

@@ -7,7 +7,7 @@ namespace Tumblewick;
 /// The single-player game: board set-up and row generation, rounds and the end of a game,
 /// aiming and the shot, the ball supply, and the self-check run at every end of round.
 /// </summary>
-public class GameSingle : Game
+public partial class GameSingle : Game
 {
     private const float QuickTap = 0.2f;
     private const float FastForwardDelay = 6f;
@@ -104,9 +104,6 @@ public class GameSingle : Game
         controlBalls = 1;
         BornBlock();
     }
-
-    /// <summary>Restores the unfinished game kept in the profile; false when there is none.</summary>
-    protected virtual bool ResumeGame() => false;
 
     private void BornBlock()
     {

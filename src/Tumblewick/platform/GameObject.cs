@@ -126,7 +126,7 @@ public sealed class GameObject
             if (p == this) throw new InvalidOperationException("An object cannot become its own descendant.");
 
         Vector3 worldPos = position;
-        float worldRot = rotation;
+        Matrix3x2 world = WorldMatrix;
         Vector3 scale = lossyScale;
 
         if (Parent != null) Parent.children.Remove(this); else Scene.RemoveRoot(this);
@@ -136,9 +136,13 @@ public sealed class GameObject
         if (worldPositionStays)
         {
             var ps = newParent?.lossyScale ?? Vector3.One;
-            float pr = newParent?.rotation ?? 0f;
             lScale = new Vector3(Div(scale.X, ps.X), Div(scale.Y, ps.Y), Div(scale.Z, ps.Z));
-            lRot = worldRot - pr;
+            // The turn is read off what remains once the signed scale is taken away: under a
+            // mirrored parent a world turn is a local turn the other way.
+            var local = world;
+            if (newParent != null && Matrix3x2.Invert(newParent.WorldMatrix, out var inv)) local = world * inv;
+            float sign = lScale.X < 0 ? -1f : 1f;
+            lRot = MathF.Atan2(local.M12 * sign, local.M11 * sign) * Mathf.Rad2Deg;
             lPos = newParent == null ? worldPos : newParent.InverseTransformPoint(worldPos);
         }
         Invalidate();
@@ -289,7 +293,14 @@ public sealed class GameObject
             EnsureWorld();
             return MathF.Atan2(worldMatrix.M12, worldMatrix.M11) * Mathf.Rad2Deg;
         }
-        set => localRotation = lRot + (value - rotation);
+        set
+        {
+            // Aim the world x axis at the angle: under a mirrored parent the local turn runs the other way.
+            var axis = new Vector2(MathF.Cos(value * Mathf.Deg2Rad), MathF.Sin(value * Mathf.Deg2Rad));
+            if (Parent != null && Matrix3x2.Invert(Parent.WorldMatrix, out var inv)) axis = Vector2.TransformNormal(axis, inv);
+            if (lScale.X < 0) axis = -axis;
+            localRotation = MathF.Atan2(axis.Y, axis.X) * Mathf.Rad2Deg;
+        }
     }
 
     public Vector3 lossyScale

@@ -9,6 +9,7 @@ public sealed class Routine
     internal double ResumeAtScaled = double.NegativeInfinity;
     internal double ResumeAtReal = double.NegativeInfinity;
     internal bool AtEndOfFrame;
+    internal int NotBeforeFrame;
     internal Routine? Awaiting;
 
     internal Routine(Component owner, IEnumerator body)

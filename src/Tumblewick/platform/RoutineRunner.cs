@@ -51,6 +51,7 @@ public sealed class RoutineRunner
         foreach (var r in routines.ToArray())
         {
             if (r.IsDone || r.AtEndOfFrame != endOfFrame) continue;
+            if (!endOfFrame && clock.frameCount < r.NotBeforeFrame) continue;
             if (r.Awaiting != null && !r.Awaiting.IsDone) continue;
             if (clock.time + 1e-9 < r.ResumeAtScaled || clock.unscaledTime + 1e-9 < r.ResumeAtReal) continue;
             Advance(r);
@@ -62,6 +63,8 @@ public sealed class RoutineRunner
         r.AtEndOfFrame = false;
         r.Awaiting = null;
         r.ResumeAtScaled = r.ResumeAtReal = double.NegativeInfinity;
+        // A routine that yields during this frame's pass (or was started in an update) waits for the next frame.
+        r.NotBeforeFrame = clock.frameCount + 1;
         while (!r.IsDone)
         {
             var top = r.Stack.Peek();

@@ -48,7 +48,7 @@ public sealed class TimerQueue
     {
         if (entries.Count == 0) return;
         double now = clock.time;
-        // Calls may schedule or cancel others: take the due ones out first.
+        // Calls may schedule or cancel others: pick the due ones first.
         List<Entry>? due = null;
         for (int i = 0; i < entries.Count; i++)
         {
@@ -56,10 +56,12 @@ public sealed class TimerQueue
             if (e.Due <= now + 1e-9 && !e.Cancelled) (due ??= new()).Add(e);
         }
         if (due == null) return;
-        foreach (var e in due) entries.Remove(e);
+        // Each stays queued until its turn, so an earlier call of this batch can still cancel it.
         foreach (var e in due)
         {
-            if (e.Cancelled || e.Owner.gameObject.IsDestroyed) continue;
+            if (e.Cancelled) continue;
+            entries.Remove(e);
+            if (e.Owner.gameObject.IsDestroyed) continue;
             e.Action();
         }
     }

@@ -27,15 +27,32 @@ public class PlayHud : Component, IGameScreen
     public int games { get; private set; }
     public int revives { get; private set; }
 
-    protected internal override void Start() => NewGame();
-
-    private void NewGame()
+    protected internal override void Start()
     {
-        score = 0;
-        clock = 0;
+        Engine.Quitting += SaveOnQuit;
+        EnterGame();
+    }
+
+    protected internal override void OnDestroy() => Engine.Quitting -= SaveOnQuit;
+
+    /// <summary>Sets a game up (restoring the saved one if there is one) and starts it.</summary>
+    private void EnterGame()
+    {
+        var user = GameUser.Instance;
+        score = user.HasUnfinishedGame ? user.lastRecord : 0;
+        clock = user.HasUnfinishedGame ? user.lastTime : 0;
         game.GameInit();
         game.GameStart();
     }
+
+    /// <summary>A game left running when the window closes is kept for the next start.</summary>
+    private void SaveOnQuit()
+    {
+        if (SaveOnQuitEnabled && game.status != Game.PLAYSTATUS.NONE) game.SaveGame();
+    }
+
+    /// <summary>Only a player closing the window saves; runs that end on a frame or round budget do not.</summary>
+    public bool SaveOnQuitEnabled { get; set; }
 
     public void AddScore(long addNum) => score += addNum;
 
@@ -52,12 +69,30 @@ public class PlayHud : Component, IGameScreen
         games++;
         if (game.isNewGame)
         {
+            // Revive: the reduced field is saved, and entering the game again rebuilds it.
             revives++;
             game.GameRevive();
-            game.GameStart();
+            EnterGame();
             return;
         }
-        NewGame();
+        RecordFinishedGame();
+        EnterGame();
+    }
+
+    /// <summary>What the game-over flow keeps of a lost game: record, best score, count; the saved game goes.</summary>
+    private void RecordFinishedGame()
+    {
+        var user = GameUser.Instance;
+        user.ClearLastGameData();
+        user.AddRecord(new DataRecords
+        {
+            dateStr = DateTime.Now.ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture),
+            speedTim = clock,
+            score = score,
+        });
+        if (score > user.bestRecord) user.bestRecord = score;
+        user.playTimes++;
+        GameUser.Save();
     }
 
     protected internal override void Update()

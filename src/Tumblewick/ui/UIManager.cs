@@ -25,6 +25,7 @@ public class UIManager : Component
 
     protected internal override void Awake()
     {
+        InitScript.InitAll();
         ReadCanvasSize();
         selfInstance = this;
     }

@@ -1,0 +1,55 @@
+using Tumblewick.Platform;
+
+namespace Tumblewick;
+
+/// <summary>Brings the process-wide services up once, in a fixed order.</summary>
+public static class InitScript
+{
+    public static int version = 2;
+    public static bool isLoginGameCenter;
+    public static bool alreadyInited;
+
+    /// <summary>Where the start-up finds the preference file; set by the program before the scene starts.</summary>
+    public static string? PrefsPath;
+
+    /// <summary>The steps that ran, in order (for diagnostics and tests).</summary>
+    public static readonly List<string> Steps = new();
+
+    public static void InitAll()
+    {
+        if (alreadyInited) return;
+        alreadyInited = true;
+        Steps.Clear();
+        Steps.Add("display");   // the window never sleeps; nothing to do on the desktop
+        Steps.Add("touch");
+        Steps.Add("fps");
+        UIManager.UpdateRandomState(-1);
+        Steps.Add("random");
+        if (PrefsPath != null) Storage.Prefs = new Preferences(PrefsPath);
+        Storage.Init(Storage.SaltConstant);
+        Steps.Add("storage");
+        Steps.Add("skins");
+        Steps.Add("localization");
+        Steps.Add("audio");
+        GameUser.ReadFromLocal();
+        Steps.Add("profile");
+        switch (Application.platform)
+        {
+            case RuntimePlatform.IPhonePlayer:
+                isLoginGameCenter = false;
+                break;
+            case RuntimePlatform.Android:
+                isLoginGameCenter = false;
+                Steps.Add("native-init");
+                break;
+        }
+    }
+
+    /// <summary>Forgets that start-up ran (tests start several processes' worth in one).</summary>
+    internal static void ResetForTests()
+    {
+        alreadyInited = false;
+        isLoginGameCenter = false;
+        Steps.Clear();
+    }
+}
