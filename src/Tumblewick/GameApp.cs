@@ -12,7 +12,7 @@ public sealed class GameApp : IDisposable
     private readonly PlayHud hud;
     private readonly Autoplayer? autoplayer;
 
-    public GameApp(AppOptions options, IBackend backend, string dataDir)
+    public GameApp(AppOptions options, IBackend backend, IAudioDevice audio, string dataDir)
     {
         this.options = options;
         InitScript.PrefsPath = Path.Combine(dataDir, "prefs.json");
@@ -30,7 +30,7 @@ public sealed class GameApp : IDisposable
         else UIManager.SetSeedSource(null);
         UIManager.UpdateRandomState(-1);
 
-        engine = new Engine(backend);
+        engine = new Engine(backend, audio: audio);
         built = GameScene.Build(engine);
         hud = PlayHud.Create(engine, built);
         if (options.Autoplay)

@@ -27,16 +27,26 @@ catch (Exception e) when (e is IOException or UnauthorizedAccessException or Arg
 }
 
 IBackend backend;
-if (options.Headless) backend = new HeadlessBackend(options.WindowWidth, options.WindowHeight);
+IAudioDevice audio;
+RaylibBackend? window = null;
+if (options.Headless)
+{
+    backend = new HeadlessBackend(options.WindowWidth, options.WindowHeight);
+    audio = new SilentAudioDevice();
+}
 else
 {
-    var window = new RaylibBackend(options.WindowWidth, options.WindowHeight, "Tumblewick");
-    window.LoadFont(FontFiles.FindUiFont(Path.Combine(dataDir, "cache")), GameText.Codepoints());
-    backend = window;
+    backend = window = new RaylibBackend(options.WindowWidth, options.WindowHeight, "Tumblewick");
+    audio = new RaylibAudioDevice();
 }
 
 int code;
-using (var app = new GameApp(options, backend, dataDir)) code = app.Run(Console.Out);
+using (var app = new GameApp(options, backend, audio, dataDir))
+{
+    // The glyph set comes from the text tables, which the start-up has just loaded.
+    window?.LoadFont(FontFiles.FindUiFont(Path.Combine(dataDir, "cache")), GameText.Codepoints());
+    code = app.Run(Console.Out);
+}
 if (scratchDir != null)
 {
     try { Directory.Delete(scratchDir, recursive: true); }

@@ -1,10 +1,106 @@
+using Tumblewick.Platform;
+
 namespace Tumblewick;
 
-/// <summary>Sound effects by name. Until clips are loaded every call is silent.</summary>
-public static class AudioSystem
+/// <summary>
+/// Sound effects by name and the player's sound switch. Each effect is a short-lived object of
+/// its own that plays its clip once and removes itself after twice the clip's length of game
+/// time. Effect objects are reused once they have ended, so steady play allocates nothing.
+/// </summary>
+public sealed class AudioSystem
 {
-    /// <summary>Receives every effect asked for (tests listen here).</summary>
+    public static bool isSound = true;
+    public static Dictionary<string, AudioClip> allMusic = new(StringComparer.Ordinal);
+    private static readonly AudioSystem instance = new();
+    public static GameObject? sfxGo;
+    public static List<GameObject> sfxs = new();
+    private static readonly Stack<GameObject> idle = new();
+
+    private AudioSystem() { }
+
+    public static AudioSystem Instance => instance;
+
+    /// <summary>Every effect started (tests and diagnostics listen here).</summary>
     public static event Action<string>? EffectPlayed;
 
-    public static void PlayOneShotEffect(string name) => EffectPlayed?.Invoke(name);
+    /// <summary>Loads every sound of the folder "music/" and reads the stored switch.</summary>
+    public static void Init()
+    {
+        var engine = Engine.Current ?? throw new InvalidOperationException("No engine is running.");
+        allMusic = new Dictionary<string, AudioClip>(StringComparer.Ordinal);
+        foreach (var path in engine.Resources.ListFolder("music"))
+        {
+            var name = Path.GetFileNameWithoutExtension(path);
+            var clip = engine.Audio.Load(name, path);
+            if (clip == null) continue;
+            if (!allMusic.TryAdd(name, clip)) throw new TableError("music/: two sounds are named " + name);
+        }
+        isSound = Storage.ReadConfig(Storage.TypeSound, "true") == "true";
+        MakeParent(engine.Scene);
+    }
+
+    private static void MakeParent(Scene scene)
+    {
+        sfxGo = scene.CreateObject("sfx");
+        sfxGo.position = System.Numerics.Vector3.Zero;
+        sfxs = new List<GameObject>();
+        idle.Clear();
+    }
+
+    public static void PlayOneShotEffect(string sound)
+    {
+        if (isSound) playEffect(sound);
+    }
+
+    public static void playEffect(string sound)
+    {
+        if (!isSound) return;
+        var scene = Engine.Current?.Scene;
+        if (scene == null || !allMusic.TryGetValue(sound, out var clip)) return;
+        if (sfxGo == null || sfxGo.IsDestroyed || sfxGo.Scene != scene) MakeParent(scene);
+        GameObject effect;
+        sfxCtrl ctrl;
+        if (idle.Count > 0)
+        {
+            effect = idle.Pop();
+            ctrl = effect.GetComponent<sfxCtrl>()!;
+        }
+        else
+        {
+            effect = scene.CreateObject("sfxEffect", sfxGo, active: false);
+            ctrl = effect.AddComponent<sfxCtrl>();
+        }
+        effect.position = System.Numerics.Vector3.Zero;
+        ctrl.sfx = clip;
+        sfxs.Add(effect);
+        effect.SetActive(true);
+        EffectPlayed?.Invoke(sound);
+    }
+
+    public static void RemoveEffect(GameObject effect) => sfxs.Remove(effect);
+
+    /// <summary>An ended effect goes idle instead of being destroyed; the next effect reuses it.</summary>
+    internal static void Retire(GameObject effect)
+    {
+        effect.SetActive(false);
+        idle.Push(effect);
+    }
+
+    public static void SwitchSound(bool open)
+    {
+        isSound = open;
+        Storage.WriteConfig(Storage.TypeSound, open ? "true" : "false");
+    }
+
+    public static void PauseSound()
+    {
+        if (!isSound) return;
+        foreach (var e in sfxs) e.GetComponent<sfxCtrl>()?.PauseSfx();
+    }
+
+    public static void ResumeSound()
+    {
+        if (!isSound) return;
+        foreach (var e in sfxs) e.GetComponent<sfxCtrl>()?.ResumeSfx();
+    }
 }

@@ -28,9 +28,9 @@ public static class InitScript
         if (PrefsPath != null) Storage.Prefs = new Preferences(PrefsPath);
         Storage.Init(Storage.SaltConstant);
         Steps.Add("storage");
-        Steps.Add("skins");
-        Steps.Add("localization");
-        Steps.Add("audio");
+        Table("skins", DotSkins.Init);
+        Table("localization", Localization.Init);
+        Table("audio", AudioSystem.Init);
         GameUser.ReadFromLocal();
         Steps.Add("profile");
         switch (Application.platform)
@@ -43,6 +43,23 @@ public static class InitScript
                 Steps.Add("native-init");
                 break;
         }
+    }
+
+    /// <summary>
+    /// A broken build table is reported in one line and the start-up goes on, so the profile
+    /// still loads and nothing the player kept is lost; rows read before the fault stay.
+    /// </summary>
+    private static void Table(string step, Action load)
+    {
+        try
+        {
+            load();
+        }
+        catch (TableError e)
+        {
+            Console.Error.WriteLine("Tumblewick: " + e.Message);
+        }
+        Steps.Add(step);
     }
 
     /// <summary>Forgets that start-up ran (tests start several processes' worth in one).</summary>

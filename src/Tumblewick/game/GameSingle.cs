@@ -46,9 +46,6 @@ public partial class GameSingle : Game
     public float maxNumberRate;
     public int maxRowNumber;
 
-    /// <summary>The collision sound of the current ball skin.</summary>
-    public string HitSoundKey = "sfx_collide0";
-
     /// <summary>Rounds ended in this process, and broken invariants found at their ends.</summary>
     public int roundsPlayed;
     public int invariantViolations;

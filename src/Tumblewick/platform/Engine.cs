@@ -9,9 +9,10 @@ namespace Tumblewick.Platform;
 /// </summary>
 public sealed class Engine : IDisposable
 {
-    public Engine(IBackend backend, string? assetsRoot = null)
+    public Engine(IBackend backend, string? assetsRoot = null, IAudioDevice? audio = null)
     {
         Backend = backend;
+        Audio = audio ?? new SilentAudioDevice();
         Clock = new Clock();
         Timers = new TimerQueue(Clock);
         Routines = new RoutineRunner(Clock);
@@ -28,6 +29,7 @@ public sealed class Engine : IDisposable
     public static Engine? Current { get; private set; }
 
     public IBackend Backend { get; }
+    public IAudioDevice Audio { get; }
     public Clock Clock { get; }
     public TimerQueue Timers { get; }
     public RoutineRunner Routines { get; }
@@ -97,6 +99,7 @@ public sealed class Engine : IDisposable
 
     public void Dispose()
     {
+        Audio.Dispose();
         Backend.Dispose();
         if (Current == this) Current = null;
     }

@@ -56,6 +56,17 @@ public sealed class ResourceStore
         return File.Exists(full) ? full : null;
     }
 
+    /// <summary>The files of an assets folder (sorted by name), or none when it is missing.</summary>
+    public IReadOnlyList<string> ListFolder(string folder)
+    {
+        if (folder.Contains("..", StringComparison.Ordinal) || Path.IsPathRooted(folder)) return [];
+        var dir = Path.Combine(AssetsRoot, folder);
+        if (!Directory.Exists(dir)) return [];
+        var files = Directory.GetFiles(dir);
+        Array.Sort(files, StringComparer.Ordinal);
+        return files;
+    }
+
     /// <summary>Pictures whose key starts with <paramref name="prefix"/> are made by <paramref name="maker"/>.</summary>
     public void RegisterPictureMaker(string prefix, Func<string, Picture?> maker) => pictureMakers[prefix] = maker;
 
