@@ -49,6 +49,23 @@ internal sealed class BareWorld
 
     public void Step(float dt) => World.Step(dt);
 
+    /// <summary>
+    /// Largest distance between a moving game body and its copy. Right after both stepped the
+    /// same state it is zero unless the two steps differ.
+    /// </summary>
+    public float LargestGap()
+    {
+        float gap = 0f;
+        for (int i = 0; i < from.Count; i++)
+        {
+            var g = from[i];
+            var b = to[i];
+            if (!g.Enabled || !b.Enabled || g.BodyType != BodyType.Dynamic) continue;
+            gap = MathF.Max(gap, (g.Position - b.Position).Length());
+        }
+        return gap;
+    }
+
     private bool ShapesChanged()
     {
         int k = 0;

@@ -22,7 +22,7 @@ internal sealed class PlayField : IDisposable
     private readonly List<DotWidget> balls = new();
     private readonly List<DotWidget> caught = new();
 
-    public PlayField(int ballCount, int seed)
+    public PlayField(int ballCount, int seed, int fillPercent = 100)
     {
         aim = new Random(seed);
         Application.platform = RuntimePlatform.Desktop;
@@ -35,7 +35,7 @@ internal sealed class PlayField : IDisposable
 
         Game.GameInit();
         Game.GameStart();
-        FillGrid();
+        FillGrid(fillPercent);
         GiveBalls(ballCount);
         Launcher.UpdateEmiter(-90f, 0f);
         Launcher.ShotDot(Game.force);
@@ -49,9 +49,11 @@ internal sealed class PlayField : IDisposable
     private TopWidget Launcher => Game.topWidget;
 
     /// <summary>The engine's own physics world: the bodies the bare copy mirrors.</summary>
-    public World AetherWorld =>
+    public World AetherWorld => aetherWorld ??=
         (World)(typeof(PhysicsWorld).GetProperty("AetherWorld", BindingFlags.Instance | BindingFlags.NonPublic)
                 ?? throw new MissingMemberException(nameof(PhysicsWorld), "AetherWorld")).GetValue(Engine.Physics)!;
+
+    private World? aetherWorld;
 
     public int BallCount => balls.Count;
     public int BlockCount => Game.liveBlock.Count;
@@ -66,10 +68,11 @@ internal sealed class PlayField : IDisposable
     }
 
     /// <summary>
-    /// Every cell of every row, full and half rows alternating as the rows climb, each placed
-    /// by the calls the row generator makes; born on its cell, so nothing glides.
+    /// Every cell of every row (or the given share of them), full and half rows alternating as
+    /// the rows climb, each placed by the calls the row generator makes; born on its cell, so
+    /// nothing glides. A full grid leaves gaps narrower than a ball: the balls stay above it.
     /// </summary>
-    private void FillGrid()
+    private void FillGrid(int fillPercent)
     {
         foreach (var b in Game.liveBlock.ToArray()) b.Clear(false);
         foreach (var p in Game.liveProps.ToArray()) p.Clear(false);
@@ -80,6 +83,7 @@ internal sealed class PlayField : IDisposable
             bool isHalfRow = row % 2 == 1;
             for (int col = 0; col < cols - (isHalfRow ? 1 : 0); col++)
             {
+                if (fillPercent < 100 && aim.Next(100) >= fillPercent) continue;
                 var target = Game.CellCentre(col, row, isHalfRow);
                 var shape = (BlockWidget.BlockType)GameRandom.Range(0, 4);
                 var block = Game.NewBlock(Game.blocksParent, shape, target);

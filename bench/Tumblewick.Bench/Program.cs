@@ -22,11 +22,11 @@ public static class Program
         catch (ArgumentException e)
         {
             Console.Error.WriteLine("Tumblewick.Bench: " + e.Message);
-            Console.Error.WriteLine("usage: Tumblewick.Bench [--balls N] [--frames F] [--warmup W] [--seed S]");
+            Console.Error.WriteLine("usage: Tumblewick.Bench [--balls N] [--frames F] [--warmup W] [--seed S] [--fill PERCENT]");
             return 2;
         }
 
-        using var field = new PlayField(o.Balls, o.Seed);
+        using var field = new PlayField(o.Balls, o.Seed, o.Fill);
         var bare = new BareWorld(field.AetherWorld);
 
         for (int i = 0; i < o.Warmup; i++)
@@ -45,6 +45,7 @@ public static class Program
         long frameBytes = 0, bareBytes = 0;
         long relaunched = 0, contacts = 0, awakeGame = 0, awakeBare = 0;
         int minInFlight = int.MaxValue;
+        float largestGap = 0f;
         long subSteps0 = field.Engine.Physics.StepCount;
         int gc0 = GC.CollectionCount(0), gc1 = GC.CollectionCount(1), gc2 = GC.CollectionCount(2);
         double tick = 1000.0 / Stopwatch.Frequency;
@@ -68,6 +69,7 @@ public static class Program
             bareBytes += a1 - a0;
             frameBytes += a2 - a1;
 
+            largestGap = MathF.Max(largestGap, bare.LargestGap());
             contacts += BareWorld.TouchingContacts(field.AetherWorld);
             awakeGame += BareWorld.AwakeDynamic(field.AetherWorld);
             awakeBare += BareWorld.AwakeDynamic(bare.World);
@@ -81,6 +83,7 @@ public static class Program
         var err = Console.Error;
         err.WriteLine(F($"scene: {field.BlockCount} blocks, {field.BallCount} balls; enabled bodies {census.Dynamic} dynamic ({census.Bullets} bullets), {census.Kinematic} kinematic, {census.Static} static; {field.AetherWorld.BodyList.Count} bodies in all, {bare.BodyCount} mirrored"));
         err.WriteLine(F($"per frame: {subSteps / (double)o.Frames:0.##} physics steps, {contacts / (double)o.Frames:0.#} touching contacts, awake dynamic bodies {awakeGame / (double)o.Frames:0.#} (bare {awakeBare / (double)o.Frames:0.#}), balls in flight at frame start min {minInFlight}, relaunched {relaunched / (double)o.Frames:0.##}"));
+        err.WriteLine(F($"mirror: largest gap between a moving body and its copy after the step {largestGap:G3} world units"));
         err.WriteLine(F($"game frame ms: median {frameMedian:0.000}, p90 {Percentile(frameMs, 0.9):0.000}, p99 {Percentile(frameMs, 0.99):0.000}, max {frameMs.Max():0.000}; bare step ms: median {bareMedian:0.000}, p99 {Percentile(bareMs, 0.99):0.000}"));
         err.WriteLine(F($"collections during the timed frames: gen0 {GC.CollectionCount(0) - gc0}, gen1 {GC.CollectionCount(1) - gc1}, gen2 {GC.CollectionCount(2) - gc2}; score {field.Screen.targetScore}"));
 
@@ -120,11 +123,11 @@ public static class Program
     }
 }
 
-internal sealed record Options(int Balls, int Frames, int Warmup, int Seed)
+internal sealed record Options(int Balls, int Frames, int Warmup, int Seed, int Fill)
 {
     public static Options Parse(string[] args)
     {
-        int balls = 200, frames = 600, warmup = 600, seed = 1234;
+        int balls = 200, frames = 600, warmup = 600, seed = 1234, fill = 100;
         for (int i = 0; i < args.Length; i++)
         {
             string name = args[i];
@@ -137,12 +140,14 @@ internal sealed record Options(int Balls, int Frames, int Warmup, int Seed)
                 case "--frames": frames = v; break;
                 case "--warmup": warmup = v; break;
                 case "--seed": seed = v; break;
+                case "--fill": fill = v; break;
                 default: throw new ArgumentException("unknown option " + name);
             }
         }
         if (balls < 1) throw new ArgumentException("--balls must be at least 1");
         if (frames < 1) throw new ArgumentException("--frames must be at least 1");
         if (warmup < 0) throw new ArgumentException("--warmup must not be negative");
-        return new Options(balls, frames, warmup, seed);
+        if (fill is < 0 or > 100) throw new ArgumentException("--fill is a percentage of the grid's cells, 0 to 100");
+        return new Options(balls, frames, warmup, seed, fill);
     }
 }

@@ -16,6 +16,7 @@ public sealed class GameApp : IDisposable
     {
         this.options = options;
         InitScript.PrefsPath = Path.Combine(dataDir, "prefs.json");
+        utils.DataPath = dataDir;
         Application.platform = options.Platform switch
         {
             "android" => RuntimePlatform.Android,
@@ -31,6 +32,7 @@ public sealed class GameApp : IDisposable
         UIManager.UpdateRandomState(-1);
 
         engine = new Engine(backend, audio: audio);
+        NativeBridge.host = new DesktopNativeHost(Application.platform, options.Lang, dataDir, AppSettings.Current.shareLink);
         built = GameScene.Build(engine);
         hud = PlayHud.Create(engine, built);
         if (options.Autoplay)
@@ -103,6 +105,9 @@ public sealed class GameApp : IDisposable
             w.WriteNumber("bestRecord", user.bestRecord);
             w.WriteNumber("playTimes", user.playTimes);
             w.WriteBoolean("hasSavedGame", user.HasUnfinishedGame);
+            w.WriteNumber("languageIndex", Localization.getInstance().curIndex);
+            w.WriteString("language", Localization.getCurFlag());
+            w.WriteBoolean("sound", AudioSystem.isSound);
             w.WriteEndObject();
         }
         return System.Text.Encoding.UTF8.GetString(stream.ToArray());

@@ -39,6 +39,8 @@ public sealed class TestGame : IDisposable
         Storage.Prefs = Preferences.InMemory();
         Storage.SaltConstant = Storage.DEFAULT_SALT;
         GameUser.Instance = new GameUser();
+        Native = new RecordingNativeHost();
+        NativeBridge.host = Native;
         UIManager.SetSeedSource(seed);
         GameRandom.InitState(seed);
         Backend = new HeadlessBackend(width, height);
@@ -49,6 +51,9 @@ public sealed class TestGame : IDisposable
         AudioSystem.EffectPlayed += OnSound;
         Step(); // the game's first frame (its placement) runs before play starts
     }
+
+    /// <summary>The native side: records every call and answers what a test tells it to.</summary>
+    public RecordingNativeHost Native { get; }
 
     public HeadlessBackend Backend { get; }
     public Engine Engine { get; }

@@ -9,6 +9,7 @@ public static class GameText
         for (int c = 32; c < 127; c++) set.Add(c);
         for (int c = 0xA0; c <= 0xFF; c++) set.Add(c);
         for (int c = 0x400; c <= 0x45F; c++) set.Add(c);
+        set.Add('●');
         foreach (var text in Localization.AllTexts())
         {
             foreach (var rune in text.EnumerateRunes())

@@ -26,9 +26,11 @@ public static class InitScript
         UIManager.UpdateRandomState(-1);
         Steps.Add("random");
         if (PrefsPath != null) Storage.Prefs = new Preferences(PrefsPath);
+        Storage.SaltConstant = AppSettings.Current.storeSalt;
         Storage.Init(Storage.SaltConstant);
         Steps.Add("storage");
         Table("skins", DotSkins.Init);
+        Localization.LanguageQuery = static () => QuillNative.invokeNative(QuillNative.QN_GETLANGUAGE, "");
         Table("localization", Localization.Init);
         Table("audio", AudioSystem.Init);
         GameUser.ReadFromLocal();
@@ -40,6 +42,7 @@ public static class InitScript
                 break;
             case RuntimePlatform.Android:
                 isLoginGameCenter = false;
+                QuillNative.invokeNative(QuillNative.QN_INIT, ",,");
                 Steps.Add("native-init");
                 break;
         }

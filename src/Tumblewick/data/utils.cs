@@ -8,13 +8,35 @@ namespace Tumblewick;
 /// <summary>Small shared helpers: screen shape, aim angles.</summary>
 public static class utils
 {
-    /// <summary>Top inset for tall screens (width ÷ height at most 0.5): 20 layout units, else 0.</summary>
-    public static float OffsetIphoneX()
+    /// <summary>The application's data folder on the desktop (set by the program from --data-dir).</summary>
+    public static string DataPath { get; set; } = Path.Combine(Path.GetTempPath(), "Tumblewick");
+
+    /// <summary>A folder the game may write to: the data folder on phones, else the data folder plus the argument.</summary>
+    public static string GetWritablePath(string abPath)
+    {
+        if (Application.isMobilePlatform) return DataPath;
+        return DataPath + (string.IsNullOrEmpty(abPath) ? "/CacheData" : abPath);
+    }
+
+    /// <summary>The screen is tall: width ÷ height at most 0.5.</summary>
+    public static bool IsIphoneX()
     {
         var backend = Engine.Current?.Backend;
-        if (backend == null || backend.ScreenHeight <= 0) return 0f;
-        return (float)backend.ScreenWidth / backend.ScreenHeight <= 0.5f ? 20f : 0f;
+        return backend != null && backend.ScreenHeight > 0 && (float)backend.ScreenWidth / backend.ScreenHeight <= 0.5f;
     }
+
+    /// <summary>Whole seconds since 1970-01-01 UTC.</summary>
+    public static int CurrentSeconds() => (int)(DateTime.UtcNow - DateTime.UnixEpoch).TotalSeconds;
+
+    /// <summary>Writes a text file as UTF-8 without a byte-order mark, replacing any file there.</summary>
+    public static void SaveTxt(string filePath, string src)
+    {
+        if (File.Exists(filePath)) File.Delete(filePath);
+        File.WriteAllText(filePath, src, new System.Text.UTF8Encoding(false));
+    }
+
+    /// <summary>Top inset for tall screens (width ÷ height at most 0.5): 20 layout units, else 0.</summary>
+    public static float OffsetIphoneX() => IsIphoneX() ? 20f : 0f;
 
     /// <summary>Angle of a direction in degrees, counter-clockwise from +x, in [0, 360).</summary>
     public static float xAxleVTD(Vector2 vec)

@@ -142,5 +142,7 @@ public abstract class Collider2D : Component
         FollowedVersion = gameObject.TransformVersion;
         var p = gameObject.position;
         ownBody.SetTransform(new Vector2(p.X, p.Y).ToAether(), gameObject.rotation * Mathf.Deg2Rad);
+        // A body asleep on this shape would otherwise hang in the air where the shape was.
+        for (var edge = ownBody.ContactList; edge != null; edge = edge.Next) edge.Other.Awake = true;
     }
 }

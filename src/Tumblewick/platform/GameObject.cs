@@ -72,7 +72,8 @@ public sealed class GameObject
         if (activeInHierarchy)
         {
             component.RunAwake();
-            if (component.enabled) component.RunEnable();
+            // Awake may have destroyed or deactivated the object (a second copy of a singleton).
+            if (component.enabled && activeInHierarchy && !IsDestroyed) component.RunEnable();
         }
         return component;
     }

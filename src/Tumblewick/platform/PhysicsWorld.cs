@@ -19,6 +19,8 @@ public sealed class PhysicsWorld
     private List<(Fixture A, Fixture B)> begun = new();
     private List<(Fixture A, Fixture B)> begunBatch = new();
     private readonly HashSet<Contact> begunThisStep = new();
+    private HashSet<(Fixture, Fixture)> heardThisStep = new();
+    private HashSet<(Fixture, Fixture)> touchingPairs = new(); // heard at the end of the last sub-step
     private readonly List<Component> dispatchScratch = new();
     private float accumulator;
 
@@ -27,6 +29,7 @@ public sealed class PhysicsWorld
         ApplySettingsOnce();
         AetherWorld = new World(gravity.ToAether());
         AetherWorld.ContactManager.BeginContact = OnBeginContact;
+        AetherWorld.ContactManager.EndContact = OnEndContact;
     }
 
     /// <summary>The engine's settings are process-wide statics: set them once.</summary>
@@ -63,6 +66,14 @@ public sealed class PhysicsWorld
         begun.Add((contact.FixtureA, contact.FixtureB));
         begunThisStep.Add(contact);
         return true;
+    }
+
+    /// <summary>A contact broken between steps (a body switched off, a shape rebuilt) really ends the touch.</summary>
+    private void OnEndContact(Contact contact)
+    {
+        if (AetherWorld.IsLocked) return;
+        touchingPairs.Remove((contact.FixtureA, contact.FixtureB));
+        touchingPairs.Remove((contact.FixtureB, contact.FixtureA));
     }
 
     /// <summary>Advances by <paramref name="scaledDelta"/> seconds of game time in whole fixed steps.</summary>
@@ -141,6 +152,8 @@ public sealed class PhysicsWorld
             // A handler earlier in this batch may have switched a body off or swapped a shape.
             if (fa.Body == null || fb.Body == null || !fa.Body.Enabled || !fb.Body.Enabled) continue;
             if (a.Fixture != fa || b.Fixture != fb) continue;
+            // Touching in the step before (say, on the previous edge of a chain): the same contact.
+            if (touchingPairs.Contains((fa, fb)) || touchingPairs.Contains((fb, fa))) continue;
             Deliver(a, b, sensor: fa.IsSensor || fb.IsSensor, stay: false);
         }
         begunBatch.Clear();
@@ -148,18 +161,25 @@ public sealed class PhysicsWorld
 
     private void DispatchStays()
     {
+        // One stay a step for each pair, and none for a pair that began this step: a shape
+        // resting in the corner of a chain touches two of its edges.
+        heardThisStep.Clear();
+        foreach (var c in begunThisStep) heardThisStep.Add((c.FixtureA, c.FixtureB));
         var head = AetherWorld.ContactList;
         for (var c = head.Next; c != null && c != head; c = c.Next)
         {
-            if (!c.IsTouching || !c.Enabled || begunThisStep.Contains(c)) continue;
+            if (!c.IsTouching || !c.Enabled) continue;
             var fa = c.FixtureA;
             var fb = c.FixtureB;
+            if (heardThisStep.Contains((fa, fb)) || heardThisStep.Contains((fb, fa))) continue;
+            heardThisStep.Add((fa, fb));
             if (fa.IsSensor || fb.IsSensor) continue;
             if (fa.Tag is not Collider2D a || fb.Tag is not Collider2D b) continue;
             if (!a.gameObject.activeInHierarchy || !b.gameObject.activeInHierarchy) continue;
             if (!fa.Body.Enabled || !fb.Body.Enabled) continue;
             Deliver(a, b, sensor: false, stay: true);
         }
+        (touchingPairs, heardThisStep) = (heardThisStep, touchingPairs);
     }
 
     /// <summary>Both sides hear of a contact, components with the lower contact order first.</summary>

@@ -14,7 +14,7 @@ public sealed class Tween
     internal Vector3 From;
     internal Vector3 Origin;
     internal bool Begun;
-    internal float Elapsed;
+    internal double Elapsed; // summed in double: frame times in float fall short of whole durations
 
     public required GameObject Target { get; init; }
     public required TweenKind Kind { get; init; }

@@ -58,7 +58,8 @@ public sealed class TweenRunner
                 t.From = t.Target.localScale;
                 t.Origin = t.Target.localPosition;
             }
-            float p = t.Duration <= 0 ? 1f : Math.Clamp((t.Elapsed - t.Delay) / t.Duration, 0f, 1f);
+            double run = t.Elapsed - t.Delay;
+            float p = t.Duration <= 0 || run >= t.Duration - 1e-6 ? 1f : (float)Math.Clamp(run / t.Duration, 0.0, 1.0);
             Apply(t, p);
             if (p >= 1f)
             {

@@ -32,6 +32,10 @@ public static class GameScene
         layers.SetCollision(fly, crash, false);
         layers.SetCollision(crash, crash, true);
 
+        // The bridge objects come first: the screen manager finds them when it wakes.
+        if (s.FindObjectOfType<QuillNativeInstance>() == null) s.CreateObject("QuillNativeInstance").AddComponent<QuillNativeInstance>();
+        if (s.FindObjectOfType<QuillAdsInstance>() == null) s.CreateObject("QuillAdsInstance").AddComponent<QuillAdsInstance>();
+
         var camObj = s.CreateObject("Main Camera", active: false);
         var camera = camObj.AddComponent<Camera>();
         camera.backgroundColor = Palette.Background;

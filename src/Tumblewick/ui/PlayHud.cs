@@ -14,6 +14,8 @@ public class PlayHud : Component, IGameScreen
     public GameSingle game = null!;
     public TextLabel label = null!;
     public TextLabel hint = null!;
+    public TextLabel best = null!;
+    public TextLabel guide = null!;
     private long score;
     private float clock;
     private bool fastShown;
@@ -102,8 +104,11 @@ public class PlayHud : Component, IGameScreen
         if (Engine.Backend.IsHeadless) return;
         var inv = CultureInfo.InvariantCulture;
         int minutes = (int)(clock / 60f), seconds = (int)(clock % 60f);
-        label.text = string.Create(inv, $"{score:N0}   balls {game.controlBalls}   {minutes:D2}:{seconds:D2}");
-        hint.text = fastShown && Time.timeScale == 1f ? "F  fast-forward" : "";
+        label.text = string.Create(inv, $"{score:N0}   ●{game.controlBalls}   {minutes:D2}:{seconds:D2}");
+        hint.text = fastShown && Time.timeScale == 1f ? "F  " + Localization.getLocalString("txtFast", "Speed Up") : "";
+        long record = GameUser.Instance.bestRecord;
+        best.text = record > 0 ? Localization.getLocalString("txtBest", "BEST") + ": " + record.ToString("N0", inv) : "";
+        guide.text = !game.lockTouch && !game.topWidget.isShot && game.status == Game.PLAYSTATUS.RUN ? Localization.getLocalString("txtGuide", "Drag to aim, release to shoot") : "";
     }
 
     /// <summary>Adds the label objects below the interface root, in the top corners.</summary>
@@ -126,7 +131,22 @@ public class PlayHud : Component, IGameScreen
         hint.fontSize = 26f;
         hint.color = Palette.Hud.WithAlpha(0.7f);
         hint.sortingOrder = 100;
+        var bestObj = s.CreateObject("best", obj);
+        bestObj.localPosition = new Vector3(-340f, visible.Y / 2f - 74f, -2f);
+        var best = bestObj.AddComponent<TextLabel>();
+        best.alignment = TextAlign.Left;
+        best.fontSize = 26f;
+        best.color = Palette.Hud.WithAlpha(0.75f);
+        best.sortingOrder = 100;
+        var guideObj = s.CreateObject("guide", obj);
+        guideObj.localPosition = new Vector3(0, -visible.Y / 2f + 50f, -2f);
+        var guide = guideObj.AddComponent<TextLabel>();
+        guide.fontSize = 28f;
+        guide.color = Palette.Hud.WithAlpha(0.6f);
+        guide.sortingOrder = 100;
         var hud = obj.AddComponent<PlayHud>();
+        hud.best = best;
+        hud.guide = guide;
         hud.game = built.Game;
         hud.label = label;
         hud.hint = hint;

@@ -21,11 +21,15 @@ public class UIManager : Component
     public GameObject canvas = null!;
     public Camera? UiCamera;
     public IGameScreen? gamePanel;
+    public QuillNativeInstance? QNinstance;
+    public QuillAdsInstance? QAinstance;
     private float resetRandomTim;
 
     protected internal override void Awake()
     {
         InitScript.InitAll();
+        QNinstance = Scene.FindObjectOfType<QuillNativeInstance>();
+        QAinstance = Scene.FindObjectOfType<QuillAdsInstance>();
         ReadCanvasSize();
         selfInstance = this;
     }

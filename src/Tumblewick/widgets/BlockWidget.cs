@@ -20,6 +20,7 @@ public class BlockWidget : Widget
 
     private const float SmoothTime = 0.16f;
     private const float MaxGlideSpeed = 2400f;
+    private const float RestDistance = 0.001f;
 
     public BlockType mType;
     public ShapeRenderer mSprite = null!;
@@ -81,11 +82,29 @@ public class BlockWidget : Widget
     /// <summary>Plain digits up to 999, then one decimal with K, M or B.</summary>
     public static string NumberText(long n)
     {
-        var inv = CultureInfo.InvariantCulture;
-        if (n <= 999) return n.ToString(inv);
-        if (n <= 999_999) return (n / 1000.0).ToString("N1", inv) + "K";
-        if (n <= 999_999_999) return (n / 1_000_000.0).ToString("N1", inv) + "M";
-        return (n / 1_000_000_000.0).ToString("N1", inv) + "B";
+        if (n <= 999) return n.ToString(CultureInfo.InvariantCulture);
+        if (n <= 999_999) return Shortened(n, 1000m) + "K";
+        if (n <= 999_999_999) return Shortened(n, 1_000_000m) + "M";
+        return Shortened(n, 1_000_000_000m) + "B";
+    }
+
+    /// <summary>
+    /// Halves round away from zero (1 250 shows 1.3K). Formatting a double with "N1" would round
+    /// them to even, and a double cannot hold most of these quotients exactly anyway.
+    /// </summary>
+    private static string Shortened(long n, decimal unit) =>
+        Math.Round(n / unit, 1, MidpointRounding.AwayFromZero).ToString("N1", CultureInfo.InvariantCulture);
+
+    /// <summary>
+    /// One frame of the glide to a cell, shared with the power-ups. Float smoothing creeps up to
+    /// the target without ever landing on it, so the last thousandth of a unit is skipped and the
+    /// piece comes to rest exactly on its cell.
+    /// </summary>
+    internal static Vector3 GlideStep(Vector3 current, Vector3 target, ref Vector3 velocity, float tim)
+    {
+        var next = Mathf.SmoothDamp(current, target, ref velocity, SmoothTime, MaxGlideSpeed, tim);
+        float dx = next.X - target.X, dy = next.Y - target.Y;
+        return dx * dx + dy * dy < RestDistance * RestDistance ? target : next;
     }
 
     public void PlaySwing(float delayTim)
@@ -142,7 +161,7 @@ public class BlockWidget : Widget
         if (game == null || game.status == Game.PLAYSTATUS.STOP) return;
         var p = gameObject.localPosition;
         if (p.X == targetPos.X && p.Y == targetPos.Y) return;
-        gameObject.localPosition = Mathf.SmoothDamp(p, targetPos, ref velocity, SmoothTime, MaxGlideSpeed, tim);
+        gameObject.localPosition = GlideStep(p, targetPos, ref velocity, tim);
         if (mRigidbody != null)
         {
             var w = gameObject.position;

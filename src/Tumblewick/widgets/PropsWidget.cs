@@ -15,8 +15,6 @@ public class PropsWidget : Widget
         EXTRA_DOT = 1,
     }
 
-    private const float SmoothTime = 0.16f;
-    private const float MaxGlideSpeed = 2400f;
     private const float TextFontSize = 260f;
 
     public GameObject[] gos = [];
@@ -118,6 +116,6 @@ public class PropsWidget : Widget
         if (game == null || game.status == Game.PLAYSTATUS.STOP) return;
         var p = gameObject.localPosition;
         if (p.X == targetPos.X && p.Y == targetPos.Y) return;
-        gameObject.localPosition = Mathf.SmoothDamp(p, targetPos, ref velocity, SmoothTime, MaxGlideSpeed, tim);
+        gameObject.localPosition = BlockWidget.GlideStep(p, targetPos, ref velocity, tim);
     }
 }

@@ -26,7 +26,11 @@ public class TweenTests
         Assert.Equal(1f, go.localScale.Z);
         Assert.Equal(0, completions);
 
-        Assert.True(StepUntil(e, () => completions > 0, 40));
+        e.Step(29);
+        Assert.Equal(0, completions);
+        Assert.NotEqual(target, go.localScale);
+        e.Step();                                  // the frame on which its second has passed
+        Assert.Equal(1, completions);
         Assert.Equal(target, atCompletion);
         Assert.Equal(target, go.localScale);
         e.Step(10);

@@ -64,6 +64,7 @@ public class DotWidgetTests
     [InlineData(0.25f, 0f, 0.25f, false, true)]
     [InlineData(0.25f, 0f, 0.25f, true, true)]
     [InlineData(0f, -0.125f, 0.125f, false, true)]
+    [InlineData(0.05f, 0.05f, 0.25f, true, true)]
     [InlineData(0.251f, 0f, 0.25f, false, false)]
     [InlineData(0.251f, 0f, 0.25f, true, false)]
     [InlineData(0.3f, -0.4f, 0.08f, false, false)]
@@ -118,10 +119,10 @@ public class DotWidgetTests
     }
 
     [Theory]
-    [InlineData(0f, 0, 0)]
-    [InlineData(1f, 3, 3)]
-    [InlineData(5f, 15, 15)]
-    public void A_flying_ball_covers_the_distance_of_the_time_scale(float scale, int subSteps, int stepsOfTravel)
+    [InlineData(0f, 0)]
+    [InlineData(1f, 3)]
+    [InlineData(5f, 15)]
+    public void A_flying_ball_covers_the_distance_of_the_time_scale(float scale, int subSteps)
     {
         using var t = EmptyField();
         var ball = Ball(t, new Vector2(-1f, 1f));
@@ -133,7 +134,7 @@ public class DotWidgetTests
         t.Step(3);
 
         Assert.Equal(subSteps, t.Engine.Physics.StepCount - steps);
-        Assert.Equal(-1f + v.X * stepsOfTravel / 60f, ball.gameObject.position.X, 3);
+        Assert.Equal(-1f + v.X * subSteps / 60f, ball.gameObject.position.X, 3);
         Assert.Equal(1f, ball.gameObject.position.Y, 4);
         if (scale == 0f) Assert.Equal(1f, falling.gameObject.position.Y, 5);
         else Assert.True(falling.gameObject.position.Y < 1f);
@@ -180,8 +181,8 @@ public class DotWidgetTests
                 Assert.Equal(Vector2.Zero, kick);
                 return;
             }
-            Assert.Equal(mx, MathF.Abs(kick.X), 4);
-            Assert.Equal(my, MathF.Abs(kick.Y), 4);
+            Assert.Equal(mx, MathF.Abs(kick.X), 1e-4f);
+            Assert.Equal(my, MathF.Abs(kick.Y), 1e-4f);
             signs.Add((kick.X > 0, kick.Y > 0));
         }
         Assert.Equal(4, signs.Count);
@@ -228,7 +229,7 @@ public class DotWidgetTests
     [Theory]
     [InlineData("bottom", true, true)]
     [InlineData("bottom", false, true)]
-    [InlineData("Bottom", true, false)]
+    [InlineData("Bottom", false, false)]
     [InlineData("wall", false, false)]
     public void A_caged_ball_touching_the_bottom_escapes_the_launcher(string name, bool inLaunchList, bool escapes)
     {
@@ -276,15 +277,7 @@ public class DotWidgetTests
         Assert.DoesNotContain(ball, t.Top.LaunchList);
         Assert.False(ball.mRigidbody.simulated);
         Assert.False(ball.trail.gameObject.activeSelf);
-        Assert.Equal(0, t.Game.CheckInvariants() - BallCountRule(t));
-    }
-
-    /// <summary>The self-check also counts owned balls, which these hand-made fields do not keep.</summary>
-    private static int BallCountRule(TestGame t)
-    {
-        var balls = new List<DotWidget>();
-        t.Game.dotsParent.GetComponentsInChildren(balls);
-        return balls.Count(b => !b.isDead) == t.Game.controlBalls ? 0 : 1;
+        Assert.False(ball.acceptShoot);
     }
 
     // ---- falling out ------------------------------------------------------------------

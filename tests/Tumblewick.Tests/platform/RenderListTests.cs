@@ -1,0 +1,61 @@
+using System.Numerics;
+using Tumblewick.Platform;
+
+namespace Tumblewick.Tests.Platform;
+
+public class RenderListTests
+{
+    private sealed class Mark : Renderer
+    {
+        public List<string> Drawn = new();
+        protected internal override void Draw(IDrawSurface surface, Camera camera) => Drawn.Add(gameObject.Name);
+    }
+
+    private sealed class NoSurface : IDrawSurface
+    {
+        public void FillCircle(Vector2 center, float radius, Color color) { }
+        public void RingArc(Vector2 center, float innerRadius, float outerRadius, float startDeg, float endDeg, Color color) { }
+        public void FillConvex(ReadOnlySpan<Vector2> points, Color color) { }
+        public void Line(Vector2 a, Vector2 b, float thickness, Color color) { }
+        public void Text(string text, Vector2 position, float pixelSize, Color color, TextAlign align, float rotationDeg = 0f) { }
+        public Vector2 MeasureText(string text, float pixelSize) => Vector2.Zero;
+        public void Picture(Picture picture, Vector2 center, Vector2 size, float rotationDeg, Color tint) { }
+        public void PushClip(int x, int y, int width, int height) { }
+        public void PopClip() { }
+    }
+
+    [Fact]
+    public void Drawing_goes_by_sorting_order_then_farther_first_then_activation_order()
+    {
+        using var e = new Bare();
+        var camera = e.Make("camera").AddComponent<Camera>();
+        var drawn = new List<string>();
+        GameObject Add(string name, int order, float z, GameObject? parent = null)
+        {
+            var go = e.Make(name, parent);
+            go.localPosition = new Vector3(0, 0, z);
+            go.AddComponent(new Mark { sortingOrder = order, Drawn = drawn });
+            return go;
+        }
+        Add("hud", 10, 5f);
+        Add("ball", 5, 0f);
+        var block = Add("block", 1, 0f);
+        Add("label", 1, -1f, block);        // nearer than its block through its own depth
+        Add("field", 1, 2f);
+        Add("second block", 1, 0f);
+        var hidden = Add("hidden", 1, 0f);
+        hidden.GetComponent<Mark>()!.visible = false;
+        var off = Add("off", 1, 0f);
+        off.SetActive(false);
+
+        e.Engine.RenderList.DrawAll(new NoSurface(), camera);
+        Assert.Equal(["field", "block", "second block", "label", "ball", "hud"], drawn);
+
+        // Turning a renderer off and on again puts it last among its equals.
+        drawn.Clear();
+        block.SetActive(false);
+        block.SetActive(true);
+        e.Engine.RenderList.DrawAll(new NoSurface(), camera);
+        Assert.Equal(["field", "second block", "block", "label", "ball", "hud"], drawn);
+    }
+}
