@@ -88,6 +88,30 @@ public class WindowTests
         Assert.Equal(0, report.GetProperty("invariantViolations").GetInt32());
     }
 
+    [Fact]
+    public void Closing_the_window_mid_game_keeps_the_game_for_the_next_start()
+    {
+        if (!HaveDisplay || !OperatingSystem.IsLinux()) return;
+        var dir = Directory.CreateTempSubdirectory("tw-close");
+        using var p = Start("--report", "--data-dir", dir.FullName);
+        var window = FindWindow();
+        Thread.Sleep(2000);
+        Run("xdotool", "mousemove", "--window", window, "330", "700");
+        Run("xdotool", "mousedown", "1");
+        Thread.Sleep(100);
+        Run("xdotool", "mouseup", "1");
+        Thread.Sleep(300); // the stream is out: the save is taken during the shot
+        X11Close.Send(ulong.Parse(window, System.Globalization.CultureInfo.InvariantCulture));
+        var closed = Finish(p, out _);
+        Assert.True(closed.GetProperty("hasSavedGame").GetBoolean(), "nothing was saved on close: " + closed);
+
+        using var again = Start("--headless", "--frames", "2", "--report", "--data-dir", dir.FullName);
+        var resumed = Finish(again, out _);
+        // Saved during a shot: the owed bottom row is generated on the way back in.
+        Assert.Equal(closed.GetProperty("rollNumber").GetInt64() + 1, resumed.GetProperty("rollNumber").GetInt64());
+        Assert.Equal(closed.GetProperty("controlBalls").GetInt32(), resumed.GetProperty("controlBalls").GetInt32());
+    }
+
     [Theory]
     [InlineData("--frames", "zero")]
     [InlineData("--bogus")]
@@ -100,5 +124,40 @@ public class WindowTests
         Assert.Equal(2, p.ExitCode);
         Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.Equal("", p.StandardOutput.ReadToEnd());
+    }
+}
+
+/// <summary>Asks a window to close the way a window manager's close button does.</summary>
+internal static class X11Close
+{
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern IntPtr XOpenDisplay(IntPtr name);
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern ulong XInternAtom(IntPtr display, string name, bool onlyIfExists);
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern int XSendEvent(IntPtr display, ulong window, bool propagate, long mask, byte[] ev);
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern int XFlush(IntPtr display);
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern int XCloseDisplay(IntPtr display);
+
+    public static void Send(ulong window)
+    {
+        var d = XOpenDisplay(IntPtr.Zero);
+        if (d == IntPtr.Zero) throw new InvalidOperationException("no X display");
+        // An XClientMessageEvent in the 192-byte event union (64-bit layout).
+        var ev = new byte[192];
+        BitConverter.TryWriteBytes(ev.AsSpan(0), 33); // ClientMessage
+        BitConverter.TryWriteBytes(ev.AsSpan(32), window);
+        BitConverter.TryWriteBytes(ev.AsSpan(40), XInternAtom(d, "WM_PROTOCOLS", false));
+        BitConverter.TryWriteBytes(ev.AsSpan(48), 32);
+        BitConverter.TryWriteBytes(ev.AsSpan(56), XInternAtom(d, "WM_DELETE_WINDOW", false));
+        XSendEvent(d, window, false, 0, ev);
+        XFlush(d);
+        XCloseDisplay(d);
     }
 }

@@ -24,7 +24,7 @@ public sealed class RaylibBackend : IBackend, IDrawSurface
 
     public RaylibBackend(int width, int height, string title)
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error); // raylib logs to standard output, which carries the report
         Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow);
         Raylib.InitWindow(width, height, title);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not "quit"
