@@ -37,7 +37,7 @@ internal sealed class BareWorld
             if (!g.Enabled) continue;
             if (b.BodyType != g.BodyType) b.BodyType = g.BodyType;
             if (b.IgnoreGravity != g.IgnoreGravity) b.IgnoreGravity = g.IgnoreGravity;
-            for (int f = 0; f < g.FixtureList.Count; f++) CopyFilter(g.FixtureList[f], b.FixtureList[f]);
+            for (int f = 0; f < g.FixtureList.Count; f++) CopyFixture(g.FixtureList[f], b.FixtureList[f]);
             var p = g.Position;
             float r = g.Rotation;
             if (p != b.Position || r != b.Rotation) b.SetTransformIgnoreContacts(ref p, r);
@@ -94,11 +94,13 @@ internal sealed class BareWorld
         sourceBodyCount = source.BodyList.Count;
     }
 
-    private static void CopyFilter(Fixture g, Fixture b)
+    private static void CopyFixture(Fixture g, Fixture b)
     {
         if (b.CollisionCategories != g.CollisionCategories) b.CollisionCategories = g.CollisionCategories;
         if (b.CollidesWith != g.CollidesWith) b.CollidesWith = g.CollidesWith;
         if (b.IsSensor != g.IsSensor) b.IsSensor = g.IsSensor;
+        if (b.Restitution != g.Restitution) b.Restitution = g.Restitution;
+        if (b.Friction != g.Friction) b.Friction = g.Friction;
     }
 
     /// <summary>Contacts whose shapes touch now, a measure of the step's work.</summary>

@@ -15,14 +15,21 @@ public static class Program
 {
     private const float Dt = 1f / 60f;
 
+    private const string Usage = "usage: Tumblewick.Bench [--balls N] [--frames F] [--warmup W] [--seed S] [--fill PERCENT]";
+
     public static int Main(string[] args)
     {
+        if (args is ["--help"] or ["-h"])
+        {
+            Console.Error.WriteLine(Usage);
+            return 0;
+        }
         Options o;
         try { o = Options.Parse(args); }
         catch (ArgumentException e)
         {
             Console.Error.WriteLine("Tumblewick.Bench: " + e.Message);
-            Console.Error.WriteLine("usage: Tumblewick.Bench [--balls N] [--frames F] [--warmup W] [--seed S] [--fill PERCENT]");
+            Console.Error.WriteLine(Usage);
             return 2;
         }
 
@@ -81,10 +88,12 @@ public static class Program
         double frameMedian = Percentile(frameMs, 0.5);
         double bareMedian = Percentile(bareMs, 0.5);
         var err = Console.Error;
+        err.WriteLine(F($"warm-up {o.Warmup} frames, then {o.Frames} timed; balls the floor catches are launched again between frames"));
         err.WriteLine(F($"scene: {field.BlockCount} blocks, {field.BallCount} balls; enabled bodies {census.Dynamic} dynamic ({census.Bullets} bullets), {census.Kinematic} kinematic, {census.Static} static; {field.AetherWorld.BodyList.Count} bodies in all, {bare.BodyCount} mirrored"));
         err.WriteLine(F($"per frame: {subSteps / (double)o.Frames:0.##} physics steps, {contacts / (double)o.Frames:0.#} touching contacts, awake dynamic bodies {awakeGame / (double)o.Frames:0.#} (bare {awakeBare / (double)o.Frames:0.#}), balls in flight at frame start min {minInFlight}, relaunched {relaunched / (double)o.Frames:0.##}"));
         err.WriteLine(F($"mirror: largest gap between a moving body and its copy after the step {largestGap:G3} world units"));
         err.WriteLine(F($"game frame ms: median {frameMedian:0.000}, p90 {Percentile(frameMs, 0.9):0.000}, p99 {Percentile(frameMs, 0.99):0.000}, max {frameMs.Max():0.000}; bare step ms: median {bareMedian:0.000}, p99 {Percentile(bareMs, 0.99):0.000}"));
+        err.WriteLine(F($"allocated per frame: game {frameBytes / (double)o.Frames:0.0} B, bare step {bareBytes / (double)o.Frames:0.0} B, the game's own {(frameBytes - bareBytes) / (double)o.Frames:0.0} B"));
         err.WriteLine(F($"collections during the timed frames: gen0 {GC.CollectionCount(0) - gc0}, gen1 {GC.CollectionCount(1) - gc1}, gen2 {GC.CollectionCount(2) - gc2}; score {field.Screen.targetScore}"));
 
         Console.Out.WriteLine(Json(o, frameMedian, Percentile(frameMs, 0.99), bareMedian,

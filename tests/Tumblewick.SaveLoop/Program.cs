@@ -14,7 +14,7 @@ Storage.Prefs = new Preferences(args[0]);
 Storage.SaltConstant = Storage.DEFAULT_SALT;
 Storage.Init(Storage.SaltConstant);
 
-const int Records = 300;
+const int Records = 400;
 var user = new GameUser();
 GameUser.Instance = user;
 for (long i = 1; ; i++)

@@ -38,9 +38,9 @@ public sealed class DotSkins
         if (f.Count < 7) throw new TableError(Res.DATA_DOTSKINS + ": row " + row + " has " + f.Count + " fields, 7 needed");
         return new DotSkinInfo
         {
-            skinCode = (int)Number(f[0], row, "skin code"),
-            skinType = (DotSkinInfo.SkinSellType)(int)Number(f[1], row, "kind"),
-            spendSkills = (int)Number(f[2], row, "price"),
+            skinCode = (int)Math.Truncate(Number(f[0], row, "skin code")),
+            skinType = (DotSkinInfo.SkinSellType)(int)Math.Truncate(Number(f[1], row, "kind")),
+            spendSkills = (int)Math.Truncate(Number(f[2], row, "price")),
             acceptTrail = WholeNumber(f[3], row) == 1,
             trailColor = ParseColor(f[4]) ?? Color.white,
             trailWidth = (float)Number(f[5], row, "trail width"),
@@ -51,7 +51,7 @@ public sealed class DotSkins
     private static double Number(string s, int row, string what)
     {
         if (double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && double.IsFinite(v) && Math.Abs(v) < int.MaxValue)
-            return Math.Truncate(v);
+            return v;
         throw new TableError(Res.DATA_DOTSKINS + ": row " + row + ": the " + what + " \"" + s + "\" is not a number");
     }
 

@@ -237,6 +237,9 @@ public partial class GameSingle : Game
         }
     }
 
+    private Action? judgeFinishCall;
+    private Action? gameFinishCall;
+
     private void NextRound()
     {
         foreach (var block in liveBlock)
@@ -252,7 +255,7 @@ public partial class GameSingle : Game
             else props.GotoTarget(props.mColRow, CellCentre(props.mColRow.X, props.mColRow.Y, props.isHalfRow));
         }
         NewRowBlocks(2, 0);
-        Invoke(nameof(JudgeFinish), 1f, JudgeFinish);
+        Invoke(nameof(JudgeFinish), 1f, judgeFinishCall ??= JudgeFinish);
     }
 
     /// <summary>A block in the top row ends the game a second later; one in the warning row only shakes.</summary>
@@ -271,7 +274,7 @@ public partial class GameSingle : Game
         if (over)
         {
             if (main != null) main.status = PLAYSTATUS.STOP;
-            Invoke(nameof(GameFinish), 1f, GameFinish);
+            Invoke(nameof(GameFinish), 1f, gameFinishCall ??= GameFinish);
         }
         else lockTouch = false;
     }

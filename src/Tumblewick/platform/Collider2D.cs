@@ -96,12 +96,7 @@ public abstract class Collider2D : Component
             body = ownBody;
             world.RegisterFollower(this);
         }
-        var s = gameObject.lossyScale;
-        fixture = body.CreateFixture(CreateShape(new Vector2(MathF.Abs(s.X), MathF.Abs(s.Y))));
-        fixture.Tag = this;
-        fixture.IsSensor = trigger;
-        RefreshMaterial();
-        RefreshFilter();
+        Attach(body);
     }
 
     /// <summary>Shapes are baked in world units, so a new scale needs a new fixture.</summary>
@@ -113,6 +108,11 @@ public abstract class Collider2D : Component
         if (fixture == null) return;
         var body = fixture.Body;
         body.Remove(fixture);
+        Attach(body);
+    }
+
+    private void Attach(Body body)
+    {
         var s = gameObject.lossyScale;
         fixture = body.CreateFixture(CreateShape(new Vector2(MathF.Abs(s.X), MathF.Abs(s.Y))));
         fixture.Tag = this;

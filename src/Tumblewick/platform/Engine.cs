@@ -52,6 +52,13 @@ public sealed class Engine : IDisposable
     public event Action<bool>? FocusChanged;
 
     private bool hadFocus = true;
+    private Action<IDrawSurface>? drawFrame;
+
+    private void DrawFrame(IDrawSurface surface)
+    {
+        var cam = MainCamera;
+        if (cam != null) RenderList.DrawAll(surface, cam);
+    }
     private bool quitRaised;
 
     /// <summary>
@@ -76,13 +83,7 @@ public sealed class Engine : IDisposable
         Tweens.Update();
         bool captured = false;
         if (!Backend.IsHeadless)
-        {
-            var cam = MainCamera;
-            captured = Backend.Present(cam?.backgroundColor ?? Color.black, surface =>
-            {
-                if (cam != null) RenderList.DrawAll(surface, cam);
-            }, capturePath);
-        }
+            captured = Backend.Present(MainCamera?.backgroundColor ?? Color.black, drawFrame ??= DrawFrame, capturePath);
         Routines.ResumeEndOfFrame();
         Frame++;
         return captured;

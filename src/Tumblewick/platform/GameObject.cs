@@ -168,21 +168,45 @@ public sealed class GameObject
     private void PropagateActive(bool nowActive)
     {
         activeInHierarchy = nowActive;
-        // Copies: hooks may add or remove components and children while they run.
-        foreach (var c in components.ToArray())
+        // Snapshots from a shared pool: hooks may add or remove components and children while
+        // they run, and pieces switch on and off often enough that copies would be garbage.
+        int nc = components.Count;
+        var comps = System.Buffers.ArrayPool<Component>.Shared.Rent(Math.Max(1, nc));
+        components.CopyTo(comps);
+        try
         {
-            if (activeInHierarchy != nowActive) return; // a hook switched us back
-            if (nowActive)
+            for (int i = 0; i < nc; i++)
             {
-                c.RunAwake();
-                if (c.enabled && activeInHierarchy) c.RunEnable();
+                if (activeInHierarchy != nowActive) return; // a hook switched us back
+                var c = comps[i];
+                if (nowActive)
+                {
+                    c.RunAwake();
+                    if (c.enabled && activeInHierarchy) c.RunEnable();
+                }
+                else if (c.enabled) c.RunDisable();
             }
-            else if (c.enabled) c.RunDisable();
         }
-        foreach (var child in children.ToArray())
+        finally
         {
-            if (child.Parent != this || !child.activeSelf) continue;
-            if (child.activeInHierarchy != activeInHierarchy) child.PropagateActive(activeInHierarchy);
+            System.Buffers.ArrayPool<Component>.Shared.Return(comps, clearArray: true);
+        }
+        int nk = children.Count;
+        if (nk == 0) return;
+        var kids = System.Buffers.ArrayPool<GameObject>.Shared.Rent(nk);
+        children.CopyTo(kids);
+        try
+        {
+            for (int i = 0; i < nk; i++)
+            {
+                var child = kids[i];
+                if (child.Parent != this || !child.activeSelf) continue;
+                if (child.activeInHierarchy != activeInHierarchy) child.PropagateActive(activeInHierarchy);
+            }
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<GameObject>.Shared.Return(kids, clearArray: true);
         }
     }
 

@@ -18,6 +18,7 @@ public sealed class PhysicsWorld
     private readonly List<Collider2D> followers = new();
     private List<(Fixture A, Fixture B)> begun = new();
     private List<(Fixture A, Fixture B)> begunBatch = new();
+    private readonly List<(Fixture A, Fixture B)> stayBatch = new();
     private readonly HashSet<Contact> begunThisStep = new();
     private HashSet<(Fixture, Fixture)> heardThisStep = new();
     private HashSet<(Fixture, Fixture)> touchingPairs = new(); // heard at the end of the last sub-step
@@ -68,12 +69,21 @@ public sealed class PhysicsWorld
         return true;
     }
 
-    /// <summary>A contact broken between steps (a body switched off, a shape rebuilt) really ends the touch.</summary>
+    /// <summary>
+    /// A contact broken outside a step (a body switched off, a shape rebuilt, maybe by a
+    /// handler) really ends the touch: touching again later is a new contact.
+    /// </summary>
     private void OnEndContact(Contact contact)
     {
         if (AetherWorld.IsLocked) return;
-        touchingPairs.Remove((contact.FixtureA, contact.FixtureB));
-        touchingPairs.Remove((contact.FixtureB, contact.FixtureA));
+        Forget(touchingPairs, contact);
+        Forget(heardThisStep, contact);
+    }
+
+    private static void Forget(HashSet<(Fixture, Fixture)> pairs, Contact c)
+    {
+        pairs.Remove((c.FixtureA, c.FixtureB));
+        pairs.Remove((c.FixtureB, c.FixtureA));
     }
 
     /// <summary>Advances by <paramref name="scaledDelta"/> seconds of game time in whole fixed steps.</summary>
@@ -95,8 +105,13 @@ public sealed class PhysicsWorld
         AetherWorld.Step(FixedStep);
         StepCount++;
         SyncMovingBodies();
+        // The pairs heard this step: one stay a step for each, none for a pair that began
+        // (a shape resting in the corner of a chain touches two of its edges).
+        heardThisStep.Clear();
+        foreach (var c in begunThisStep) heardThisStep.Add((c.FixtureA, c.FixtureB));
         DispatchBegun();
         DispatchStays();
+        (touchingPairs, heardThisStep) = (heardThisStep, touchingPairs);
         begunThisStep.Clear();
     }
 
@@ -161,10 +176,8 @@ public sealed class PhysicsWorld
 
     private void DispatchStays()
     {
-        // One stay a step for each pair, and none for a pair that began this step: a shape
-        // resting in the corner of a chain touches two of its edges.
-        heardThisStep.Clear();
-        foreach (var c in begunThisStep) heardThisStep.Add((c.FixtureA, c.FixtureB));
+        // Handlers may switch bodies off, which breaks contacts: walk the world's list first.
+        stayBatch.Clear();
         var head = AetherWorld.ContactList;
         for (var c = head.Next; c != null && c != head; c = c.Next)
         {
@@ -173,22 +186,29 @@ public sealed class PhysicsWorld
             var fb = c.FixtureB;
             if (heardThisStep.Contains((fa, fb)) || heardThisStep.Contains((fb, fa))) continue;
             heardThisStep.Add((fa, fb));
-            if (fa.IsSensor || fb.IsSensor) continue;
+            if (!fa.IsSensor && !fb.IsSensor) stayBatch.Add((fa, fb));
+        }
+        foreach (var (fa, fb) in stayBatch)
+        {
             if (fa.Tag is not Collider2D a || fb.Tag is not Collider2D b) continue;
             if (!a.gameObject.activeInHierarchy || !b.gameObject.activeInHierarchy) continue;
-            if (!fa.Body.Enabled || !fb.Body.Enabled) continue;
+            if (fa.Body == null || fb.Body == null || !fa.Body.Enabled || !fb.Body.Enabled) continue;
+            if (a.Fixture != fa || b.Fixture != fb) continue;
             Deliver(a, b, sensor: false, stay: true);
         }
-        (touchingPairs, heardThisStep) = (heardThisStep, touchingPairs);
+        stayBatch.Clear();
     }
 
     /// <summary>Both sides hear of a contact, components with the lower contact order first.</summary>
     private void Deliver(Collider2D a, Collider2D b, bool sensor, bool stay)
     {
         dispatchScratch.Clear();
-        foreach (var comp in a.gameObject.Components) dispatchScratch.Add(comp);
+        // Index loops: enumerating the read-only lists would allocate per contact.
+        var ca = a.gameObject.Components;
+        for (int i = 0; i < ca.Count; i++) dispatchScratch.Add(ca[i]);
         int split = dispatchScratch.Count;
-        foreach (var comp in b.gameObject.Components) dispatchScratch.Add(comp);
+        var cb = b.gameObject.Components;
+        for (int i = 0; i < cb.Count; i++) dispatchScratch.Add(cb[i]);
         int n = dispatchScratch.Count;
         Span<(int Order, int Index)> items = n <= 16 ? stackalloc (int, int)[n] : new (int, int)[n];
         for (int i = 0; i < n; i++) items[i] = (dispatchScratch[i].ContactOrder, i);

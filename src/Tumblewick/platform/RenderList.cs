@@ -4,6 +4,7 @@ namespace Tumblewick.Platform;
 public sealed class RenderList
 {
     private readonly List<Renderer> items = new();
+    private readonly List<Renderer> drawing = new();
     private readonly Comparison<Renderer> order = Compare;
     private long serial;
 
@@ -29,7 +30,10 @@ public sealed class RenderList
     internal void DrawAll(IDrawSurface surface, Camera camera)
     {
         items.Sort(order);
-        foreach (var r in items.ToArray())
+        drawing.Clear();
+        drawing.AddRange(items); // a renderer may switch others off while drawing
+        foreach (var r in drawing)
             if (r.visible && r.isActiveAndEnabled) r.Draw(surface, camera);
+        drawing.Clear();
     }
 }

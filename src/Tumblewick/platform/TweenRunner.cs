@@ -6,6 +6,7 @@ namespace Tumblewick.Platform;
 public sealed class TweenRunner
 {
     private readonly List<Tween> tweens = new();
+    private readonly List<Tween> running = new();
     private readonly Clock clock;
     private readonly Random shakeRandom = new(12345);
 
@@ -46,7 +47,9 @@ public sealed class TweenRunner
     internal void Update()
     {
         if (tweens.Count == 0) return;
-        foreach (var t in tweens.ToArray())
+        running.Clear();
+        running.AddRange(tweens); // completion callbacks may start or stop tweens
+        foreach (var t in running)
         {
             if (t.IsDone) continue;
             if (t.Target.IsDestroyed) { Remove(t); continue; }

@@ -63,8 +63,25 @@ public class BlockWidget : Widget
     {
         number = newNumber;
         mSprite.color = NumberColor(newNumber);
-        labNum.text = NumberText(newNumber);
+        // Most hits change a short number: reuse its text, and format a long one only when what it shows changes.
+        long key = TextKey(newNumber);
+        if (key == shownKey && labNum.text.Length > 0) return;
+        shownKey = key;
+        labNum.text = newNumber is >= 0 and <= 999 ? SmallNumbers[newNumber] : NumberText(newNumber);
     }
+
+    private long shownKey = long.MinValue;
+
+    /// <summary>Equal for numbers that show the same text ("1.2K" covers 1,150 to 1,249).</summary>
+    private static long TextKey(long n) => n switch
+    {
+        <= 999 => n,
+        <= 999_999 => 1_000_000_000_000L + (n + 50) / 100,
+        <= 999_999_999 => 2_000_000_000_000L + (n + 50_000) / 100_000,
+        _ => 3_000_000_000_000L + (n + 50_000_000) / 100_000_000,
+    };
+
+    private static readonly string[] SmallNumbers = Enumerable.Range(0, 1000).Select(static i => i.ToString(CultureInfo.InvariantCulture)).ToArray();
 
     /// <summary>The hue rises with the number through yellow, green, blue and purple to red at 150.</summary>
     public static Color NumberColor(long n)

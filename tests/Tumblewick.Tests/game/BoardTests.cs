@@ -240,6 +240,7 @@ public class BoardTests
     // window height, rollNumber before, growBalls, plain numbers lo..hi, big numbers lo..hi
     [InlineData(1170, 999, 0, 150, 301, 196, 787)] // capped by the rows made
     [InlineData(1170, 99_999, 0, 150, 301, 196, 787)]
+    [InlineData(1170, 320, 0, 150, 301, 196, 787)] // just past the cap: round(321 * 0.95) = 305
     [InlineData(1170, 9, 1000, 150, 301, 196, 787)] // capped by the balls gained
     [InlineData(1050, 99, 20, 59, 119, 69, 276)]
     [InlineData(1050, 0, 0, 1, 2, 1, 2)] // the first row of a game

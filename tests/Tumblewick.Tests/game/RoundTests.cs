@@ -206,14 +206,14 @@ public class RoundTests
         Assert.Equal(1, t.Game.roundsPlayed);
         Assert.Equal(1, t.Screen.StopFastCalls);
 
-        // Aiming for longer than six seconds shows nothing; every round end hides it again.
+        // Aiming for longer than six seconds shows nothing, even after a round that ended early.
         StepSeconds(t, 8f);
         Assert.Equal(1, t.Screen.FastButtonShows);
         PlayRound(t);
-        StepSeconds(t, 1.1f);
+        StepSeconds(t, 8f);
+        Assert.Equal(1, t.Screen.FastButtonShows);
         PlayRound(t);
         Assert.Equal(3, t.Screen.StopFastCalls);
-        Assert.Equal(1, t.Screen.FastButtonShows);
     }
 
     // ---- aiming -----------------------------------------------------------------------
@@ -344,6 +344,7 @@ public class RoundTests
     {
         yield return [0, 0, Array.Empty<float[]>()];
         yield return [1, 0, new[] { new[] { -16.8f, 224f } }];
+        yield return [2, 1, new[] { new[] { -33.6f, 224f }, new[] { 0f, 224f } }]; // round(2 / 3) = 1
         yield return [3, 1, new[] { new[] { -50.4f, 224f }, new[] { -16.8f, 224f }, new[] { 16.8f, 224f } }];
         var twelve = Enumerable.Range(0, 10).Select(i => new[] { -168f + 33.6f * i, 288f })
             .Concat([new[] { -168f, 256f }, new[] { -134.4f, 256f }]).ToArray();

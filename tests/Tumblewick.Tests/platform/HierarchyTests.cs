@@ -126,7 +126,7 @@ public class ActivationTests
         using var e = new Bare();
         var log = new List<string>();
         var go = e.Make("go");
-        var spawner = go.AddComponent(new Spawner { Log = log });
+        go.AddComponent(new Spawner { Log = log });
         e.Step();
         e.Step();
         Assert.Equal(["n:Awake", "n:OnEnable", "n:Start", "n:Update"], log);

@@ -14,6 +14,7 @@ internal sealed class ContactLog : Component
     public int Stays;
     public bool WorldWasLocked;
     public Action<ContactLog>? OnFirstBegin;
+    public Action<ContactLog>? OnFirstStay;
 
     public override int ContactOrder => Order;
 
@@ -29,6 +30,7 @@ internal sealed class ContactLog : Component
     {
         WorldWasLocked |= Engine.Physics.AetherWorld.IsLocked;
         Stays++;
+        if (Stays == 1) OnFirstStay?.Invoke(this);
     }
 
     protected internal override void OnSensorEnter(Collider2D other)
@@ -160,7 +162,7 @@ public class PhysicsTests
     }
 
     [Fact]
-    public void Switching_a_resting_body_off_and_on_again_makes_a_fresh_contact()
+    public void Switching_a_resting_body_off_and_on_again_between_frames_makes_a_fresh_contact()
     {
         using var e = new Bare();
         Floor(e);
@@ -171,40 +173,52 @@ public class PhysicsTests
         Assert.Single(log.Begins);
         rb.simulated = false;
         rb.simulated = true;
-        e.Step(2);
+        e.Step(3);
         Assert.Equal(2, log.Begins.Count);
     }
 
-    public static TheoryData<string> Reactions => new() { "simulated off", "object off", "destroyed", "body made static" };
+    public static TheoryData<string, bool> Reactions
+    {
+        get
+        {
+            var data = new TheoryData<string, bool>();
+            foreach (var reaction in new[] { "simulated off", "object off", "destroyed", "body made static", "off and on" })
+                foreach (bool onStay in new[] { false, true })
+                    data.Add(reaction, onStay);
+            return data;
+        }
+    }
 
     [Theory]
     [MemberData(nameof(Reactions))]
-    public void A_contact_handler_may_switch_its_body_off_at_once(string reaction)
+    public void A_contact_handler_may_switch_its_body_off_at_once(string reaction, bool onStay)
     {
         using var e = new Bare();
         Floor(e).AddComponent(new ContactLog { Tag = "floor" });
+        // A second body resting on the floor keeps the world's contact list busy past the first.
+        Ball(e, "neighbour", new Vector2(2, 0.3f));
         var ball = Ball(e, "ball", new Vector2(0, 1));
         var rb = ball.GetComponent<Rigidbody2D>()!;
-        var log = ball.AddComponent(new ContactLog
+        void React(ContactLog self)
         {
-            Tag = "ball",
-            OnFirstBegin = self =>
+            switch (reaction)
             {
-                switch (reaction)
-                {
-                    case "simulated off": rb.simulated = false; break;
-                    case "object off": self.gameObject.SetActive(false); break;
-                    case "destroyed": self.Scene.Destroy(self.gameObject); break;
-                    default: rb.bodyType = RigidbodyType2D.Static; break;
-                }
-            },
-        });
+                case "simulated off": rb.simulated = false; break;
+                case "object off": self.gameObject.SetActive(false); break;
+                case "destroyed": self.Scene.Destroy(self.gameObject); break;
+                case "off and on": rb.simulated = false; rb.simulated = true; break;
+                default: rb.bodyType = RigidbodyType2D.Static; break;
+            }
+        }
+        var log = ball.AddComponent(new ContactLog { Tag = "ball" });
+        if (onStay) log.OnFirstStay = React; else log.OnFirstBegin = React;
         int bodies = e.Engine.Physics.BodyCount;
         e.Step(120);
-        Assert.Single(log.Begins);
         Assert.False(log.WorldWasLocked);
         if (reaction == "destroyed") Assert.Equal(bodies - 1, e.Engine.Physics.BodyCount);
         else Assert.True(ball.position.Y > 0f, $"{reaction}: fell to {ball.position.Y}");
+        // Switched back on, the resting body touches the floor afresh.
+        Assert.Equal(reaction == "off and on" ? 2 : 1, log.Begins.Count);
     }
 
     [Fact]

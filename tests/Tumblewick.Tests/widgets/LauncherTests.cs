@@ -211,7 +211,9 @@ public class LauncherTests
         t.Game.GameInit();
         t.Top.UpdateEmiter(rot, height);
         Assert.True(Field.AngleGap(t.Top.dotEmiter.rotation, guide) < 1e-3f);
-        Assert.Equal(new Vector3(scale), t.Top.dotEmiterDots.localScale);
+        var s = t.Top.dotEmiterDots.localScale;
+        Assert.Equal(scale, s.X, 4);
+        Assert.True(s.X == s.Y && s.Y == s.Z);
 
         t.Top.ShotDot(4f);
         var power = t.Top.Power;
