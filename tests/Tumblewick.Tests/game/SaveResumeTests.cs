@@ -106,6 +106,7 @@ public class SaveResumeTests
         Assert.Equal(balls, r.Top.LaunchList.Count);
         Assert.Single(restored, d => d.isDouble);
         Assert.False(r.Top.isShot);
+        Assert.True(GameUser.Instance.HasUnfinishedGame); // kept until the next save, a restart or a game over
     }
 
     [Fact]
@@ -174,7 +175,7 @@ public class SaveResumeTests
 
         var broken = t.Game.liveBlock[0];
         broken.UpdateNumber(0);
-        var left = AddProp(t, PropsWidget.PropsType.EXTRA_DOT, 2, 4);
+        AddProp(t, PropsWidget.PropsType.EXTRA_DOT, 2, 4);
         var taken = AddProp(t, PropsWidget.PropsType.DOUBLE, 3, 4);
         taken.PlayGoneScale(0);
         Assert.True(taken.gameObject.activeSelf);
@@ -186,7 +187,6 @@ public class SaveResumeTests
         Assert.DoesNotContain(u.dataBlocksList, b => b.number <= 0);
         var prop = Assert.Single(u.dataPropsList);
         Assert.Equal((new Vector2(2, 4), (int)PropsWidget.PropsType.EXTRA_DOT), (prop.colRow, prop.typeIndex));
-        Assert.NotNull(left);
     }
 
     [Fact]
