@@ -64,15 +64,36 @@ public static class Storage
     {
         Prefs.SetString("key_" + type, value);
         Prefs.SetString("key_" + type + "_s", Sign(value));
-        Prefs.FlushSafely();
+        Flush();
     }
 
-    public static void SaveConfig() => Prefs.FlushSafely();
+    /// <summary>
+    /// A disk that refuses the write is said once on the error stream and play goes on: the
+    /// values stay in memory and the next write tries again, rather than the game stopping.
+    /// </summary>
+    private static void Flush()
+    {
+        try
+        {
+            Prefs.FlushSafely();
+            writeFailureReported = false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            if (writeFailureReported) return;
+            writeFailureReported = true;
+            Console.Error.WriteLine("Tumblewick: cannot save to " + Prefs.FilePath + ": " + e.Message);
+        }
+    }
+
+    private static bool writeFailureReported;
+
+    public static void SaveConfig() => Flush();
 
     public static void RemoveAllConfig()
     {
         Prefs.DeleteAll();
-        Prefs.FlushSafely();
+        Flush();
     }
 
     /// <summary>Forgets a type: its value and its signature.</summary>
@@ -80,6 +101,6 @@ public static class Storage
     {
         Prefs.DeleteKey("key_" + type);
         Prefs.DeleteKey("key_" + type + "_s");
-        Prefs.FlushSafely();
+        Flush();
     }
 }

@@ -117,33 +117,11 @@ public class PlayHud : Component, IGameScreen
         var s = engine.Scene;
         var visible = built.Manager.VisibleLayoutSize();
         var obj = s.CreateObject("PlayHud", built.Root, active: false);
-        var labelObj = s.CreateObject("score", obj);
-        labelObj.localPosition = new Vector3(-340f, visible.Y / 2f - 34f, -2f);
-        var label = labelObj.AddComponent<TextLabel>();
-        label.alignment = TextAlign.Left;
-        label.fontSize = 30f;
-        label.color = Palette.Hud;
-        label.sortingOrder = 100;
-        var hintObj = s.CreateObject("hint", obj);
-        hintObj.localPosition = new Vector3(340f, visible.Y / 2f - 34f, -2f);
-        var hint = hintObj.AddComponent<TextLabel>();
-        hint.alignment = TextAlign.Right;
-        hint.fontSize = 26f;
-        hint.color = Palette.Hud.WithAlpha(0.7f);
-        hint.sortingOrder = 100;
-        var bestObj = s.CreateObject("best", obj);
-        bestObj.localPosition = new Vector3(-340f, visible.Y / 2f - 74f, -2f);
-        var best = bestObj.AddComponent<TextLabel>();
-        best.alignment = TextAlign.Left;
-        best.fontSize = 26f;
-        best.color = Palette.Hud.WithAlpha(0.75f);
-        best.sortingOrder = 100;
-        var guideObj = s.CreateObject("guide", obj);
-        guideObj.localPosition = new Vector3(0, -visible.Y / 2f + 50f, -2f);
-        var guide = guideObj.AddComponent<TextLabel>();
-        guide.fontSize = 28f;
-        guide.color = Palette.Hud.WithAlpha(0.6f);
-        guide.sortingOrder = 100;
+        float top = visible.Y / 2f;
+        var label = Label(s, obj, "score", new Vector3(-340f, top - 34f, -2f), TextAlign.Left, 30f, 1f);
+        var hint = Label(s, obj, "hint", new Vector3(340f, top - 34f, -2f), TextAlign.Right, 26f, 0.7f);
+        var best = Label(s, obj, "best", new Vector3(-340f, top - 74f, -2f), TextAlign.Left, 26f, 0.75f);
+        var guide = Label(s, obj, "guide", new Vector3(0, -top + 50f, -2f), TextAlign.Center, 28f, 0.6f);
         var hud = obj.AddComponent<PlayHud>();
         hud.best = best;
         hud.guide = guide;
@@ -153,5 +131,17 @@ public class PlayHud : Component, IGameScreen
         built.Manager.gamePanel = hud;
         obj.SetActive(true);
         return hud;
+    }
+
+    private static TextLabel Label(Scene s, GameObject parent, string name, Vector3 at, TextAlign align, float size, float alpha)
+    {
+        var go = s.CreateObject(name, parent);
+        go.localPosition = at;
+        var label = go.AddComponent<TextLabel>();
+        label.alignment = align;
+        label.fontSize = size;
+        label.color = Palette.Hud.WithAlpha(alpha);
+        label.sortingOrder = 100;
+        return label;
     }
 }
