@@ -20,8 +20,33 @@ public static class DeviceLanguage
 
     public static string Resolve(RuntimePlatform platform, string? explicitCode, Func<string, string?> environment)
     {
+        // A code given by hand already in the platform's own form is what that device reports,
+        // quirks included (an Android phone that says id_ID), so it is passed on as it is.
+        if (!string.IsNullOrWhiteSpace(explicitCode) && InPlatformForm(explicitCode.Trim(), platform)) return explicitCode.Trim();
         Tag? tag = !string.IsNullOrWhiteSpace(explicitCode) ? Parse(explicitCode) : FromEnvironment(environment);
         return Format(tag ?? Fallback, platform);
+    }
+
+    /// <summary>Letters with the platform's separator only: "pt_BR", "zh_CN_#Hans" elsewhere; "pt-BR", "zh-Hans-CN" on iOS.</summary>
+    private static bool InPlatformForm(string code, RuntimePlatform platform)
+    {
+        if (Parse(code) == null) return false;
+        bool ios = platform == RuntimePlatform.IPhonePlayer;
+        char own = ios ? '-' : '_', other = ios ? '_' : '-';
+        if (code.Contains(other) || code.Contains('.') || code.Contains('@')) return false;
+        foreach (char c in code)
+            if (!char.IsAsciiLetterOrDigit(c) && c != own && !(c == '#' && !ios)) return false;
+        // Only in canonical case ("en_GB", "zh-Hans-CN"): anything else is tidied up as usual.
+        var parts = code.Split(own);
+        for (int i = 0; i < parts.Length; i++)
+        {
+            var p = parts[i].TrimStart('#');
+            string canonical = i == 0 ? p.ToLowerInvariant()
+                : p.Length == 4 && p.All(char.IsAsciiLetter) ? char.ToUpperInvariant(p[0]) + p[1..].ToLowerInvariant()
+                : p.ToUpperInvariant();
+            if (p != canonical) return false;
+        }
+        return true;
     }
 
     public static Tag? FromEnvironment(Func<string, string?> environment)
