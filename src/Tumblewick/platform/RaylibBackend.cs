@@ -138,19 +138,35 @@ public sealed class RaylibBackend : IBackend, IDrawSurface
 
     public void Line(Vector2 a, Vector2 b, float thickness, Color color) => Raylib.DrawLineEx(a, b, thickness, ToRaylib(color));
 
-    public void Text(string text, Vector2 position, float pixelSize, Color color, TextAlign align, float rotationDeg = 0f)
+    public unsafe void Text(string text, Vector2 position, float pixelSize, Color color, TextAlign align, float rotationDeg = 0f)
     {
         var f = hasFont ? font : Raylib.GetFontDefault();
         float spacing = hasFont ? 0f : pixelSize / 10f;
-        var size = Raylib.MeasureTextEx(f, text, pixelSize, spacing);
-        float ox = align switch { TextAlign.Left => 0, TextAlign.Right => size.X, _ => size.X / 2f };
-        Raylib.DrawTextPro(f, text, position, new Vector2(ox, size.Y / 2f), rotationDeg, pixelSize, spacing, ToRaylib(color));
+        fixed (byte* p = Utf8(text))
+        {
+            var size = Raylib.MeasureTextEx(f, (sbyte*)p, pixelSize, spacing);
+            float ox = align switch { TextAlign.Left => 0, TextAlign.Right => size.X, _ => size.X / 2f };
+            Raylib.DrawTextPro(f, (sbyte*)p, position, new Vector2(ox, size.Y / 2f), rotationDeg, pixelSize, spacing, ToRaylib(color));
+        }
     }
 
-    public Vector2 MeasureText(string text, float pixelSize)
+    public unsafe Vector2 MeasureText(string text, float pixelSize)
     {
         var f = hasFont ? font : Raylib.GetFontDefault();
-        return Raylib.MeasureTextEx(f, text, pixelSize, hasFont ? 0f : pixelSize / 10f);
+        fixed (byte* p = Utf8(text)) return Raylib.MeasureTextEx(f, (sbyte*)p, pixelSize, hasFont ? 0f : pixelSize / 10f);
+    }
+
+    private readonly Dictionary<string, byte[]> utf8 = new();
+
+    /// <summary>Zero-terminated UTF-8 of a label, kept: the same texts are drawn frame after frame.</summary>
+    private byte[] Utf8(string text)
+    {
+        if (utf8.TryGetValue(text, out var bytes)) return bytes;
+        if (utf8.Count > 4096) utf8.Clear();
+        bytes = new byte[System.Text.Encoding.UTF8.GetByteCount(text) + 1];
+        System.Text.Encoding.UTF8.GetBytes(text, bytes);
+        utf8[text] = bytes;
+        return bytes;
     }
 
     public unsafe void Picture(Picture picture, Vector2 center, Vector2 size, float rotationDeg, Color tint)

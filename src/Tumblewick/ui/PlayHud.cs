@@ -102,14 +102,22 @@ public class PlayHud : Component, IGameScreen
         if (game.status == Game.PLAYSTATUS.RUN) clock += Time.unscaledDeltaTime;
         if (fastShown && Engine.Input.GetKeyDown(Key.F)) Time.timeScale = 5f;
         if (Engine.Backend.IsHeadless) return;
-        var inv = CultureInfo.InvariantCulture;
-        int minutes = (int)(clock / 60f), seconds = (int)(clock % 60f);
-        label.text = string.Create(inv, $"{score:N0}   ●{game.controlBalls}   {minutes:D2}:{seconds:D2}");
-        hint.text = fastShown && Time.timeScale == 1f ? "F  " + Localization.getLocalString("txtFast", "Speed Up") : "";
+        // The labels are rebuilt only when what they show changes, not every frame.
+        int seconds = (int)clock;
         long record = GameUser.Instance.bestRecord;
+        bool aiming = !game.lockTouch && !game.topWidget.isShot && game.status == Game.PLAYSTATUS.RUN;
+        bool fastHint = fastShown && Time.timeScale == 1f;
+        var state = (score, game.controlBalls, seconds, record, aiming, fastHint);
+        if (state == shown) return;
+        shown = state;
+        var inv = CultureInfo.InvariantCulture;
+        label.text = string.Create(inv, $"{score:N0}   ●{game.controlBalls}   {seconds / 60:D2}:{seconds % 60:D2}");
+        hint.text = fastHint ? "F  " + Localization.getLocalString("txtFast", "Speed Up") : "";
         best.text = record > 0 ? Localization.getLocalString("txtBest", "BEST") + ": " + record.ToString("N0", inv) : "";
-        guide.text = !game.lockTouch && !game.topWidget.isShot && game.status == Game.PLAYSTATUS.RUN ? Localization.getLocalString("txtGuide", "Drag to aim, release to shoot") : "";
+        guide.text = aiming ? Localization.getLocalString("txtGuide", "Drag to aim, release to shoot") : "";
     }
+
+    private (long, int, int, long, bool, bool) shown = (-1, -1, -1, -2, false, false);
 
     /// <summary>Adds the label objects below the interface root, in the top corners.</summary>
     public static PlayHud Create(Engine engine, GameScene.Built built)
