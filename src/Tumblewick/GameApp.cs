@@ -51,6 +51,26 @@ public sealed class GameApp : IDisposable
     /// <summary>Runs frames until the window closes or a frame or round budget is spent.</summary>
     public int Run(TextWriter output)
     {
+        try
+        {
+            return RunFrames(output);
+        }
+        catch (Exception e)
+        {
+            // A fault inside a frame ends the run with one clear line; the details go to a file
+            // in the data folder. The game is not saved here: its state may be half-updated.
+            Console.Error.WriteLine("Tumblewick: stopped by an internal error (" + e.GetType().Name + ": " + e.Message + "); details in " + CrashLogPath);
+            try { File.WriteAllText(CrashLogPath, DateTime.UtcNow.ToString("o", System.Globalization.CultureInfo.InvariantCulture) + "\n" + e + "\n"); }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+            return 1;
+        }
+    }
+
+    private string CrashLogPath => Path.Combine(utils.DataPath, "crash.log");
+
+    private int RunFrames(TextWriter output)
+    {
         bool captured = false;
         while (true)
         {

@@ -40,20 +40,22 @@ else
     audio = new RaylibAudioDevice();
 }
 
-int code;
-using (var app = new GameApp(options, backend, audio, dataDir))
+try
 {
+    using var app = new GameApp(options, backend, audio, dataDir);
     // The glyph set comes from the text tables, which the start-up has just loaded.
     window?.LoadFont(FontFiles.FindUiFont(Path.Combine(dataDir, "cache")), GameText.Codepoints());
-    code = app.Run(Console.Out);
+    return app.Run(Console.Out);
 }
-if (scratchDir != null)
+finally
 {
-    try { Directory.Delete(scratchDir, recursive: true); }
-    catch (IOException) { }
-    catch (UnauthorizedAccessException) { }
+    if (scratchDir != null)
+    {
+        try { Directory.Delete(scratchDir, recursive: true); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
 }
-return code;
 
 static string DefaultDataDir()
 {

@@ -5,7 +5,7 @@ namespace Tumblewick;
 /// <summary>
 /// Sound effects by name and the player's sound switch. Each effect is a short-lived object of
 /// its own that plays its clip once and removes itself after twice the clip's length of game
-/// time. Effect objects are reused once they have ended, so steady play allocates nothing.
+/// time. Effect objects are reused once they have ended rather than made anew for every sound.
 /// </summary>
 public sealed class AudioSystem
 {
@@ -27,6 +27,9 @@ public sealed class AudioSystem
     public static void Init()
     {
         var engine = Engine.Current ?? throw new InvalidOperationException("No engine is running.");
+        // The player's switch first: a broken sound folder must not turn sound back on.
+        isSound = Storage.ReadConfig(Storage.TypeSound, "true") == "true";
+        MakeParent(engine.Scene);
         allMusic = new Dictionary<string, AudioClip>(StringComparer.Ordinal);
         foreach (var path in engine.Resources.ListFolder("music"))
         {
@@ -35,8 +38,6 @@ public sealed class AudioSystem
             if (clip == null) continue;
             if (!allMusic.TryAdd(name, clip)) throw new TableError("music/: two sounds are named " + name);
         }
-        isSound = Storage.ReadConfig(Storage.TypeSound, "true") == "true";
-        MakeParent(engine.Scene);
     }
 
     private static void MakeParent(Scene scene)

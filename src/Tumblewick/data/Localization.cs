@@ -89,6 +89,6 @@ public sealed class Localization
 
     public static bool switchLang(string langStr) => switchLang(instance.langs.IndexOf(langStr));
 
-    /// <summary>Every character of every text, for the font's glyph set.</summary>
+    /// <summary>Every text of every language, from which the font's glyph set is made.</summary>
     public static IEnumerable<string> AllTexts() => instance.langData.Values.SelectMany(static t => t);
 }

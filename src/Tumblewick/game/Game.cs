@@ -42,6 +42,23 @@ public class Game : Component
 
     private readonly List<Widget> clearScratch = new();
 
+    /// <summary>Forgets every pooled piece: a new scene's pieces must not keep an old scene alive.</summary>
+    internal static void ClearPools()
+    {
+        cacheDots.Clear();
+        cacheSquareBlocks.Clear();
+        cacheCircleBlocks.Clear();
+        cacheTriangleBlocks.Clear();
+        cachePentagonBlocks.Clear();
+        cacheProps.Clear();
+        cacheTexts.Clear();
+        cachePSProps.Clear();
+        cachePSSquares.Clear();
+        cachePSCircles.Clear();
+        cachePSTriangles.Clear();
+        cachePSPentagons.Clear();
+    }
+
     /// <summary>The launcher that new balls are handed to; the single-player game has one.</summary>
     protected virtual TopWidget? Launcher => null;
 

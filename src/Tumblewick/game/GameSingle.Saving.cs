@@ -77,6 +77,8 @@ public partial class GameSingle
 
         foreach (var record in user.dataBlocksList)
         {
+            // A block with nothing left could never be broken: a saved game never holds one.
+            if (record.number <= 0) continue;
             // A hand-edited or foreign shape index falls back to a square rather than breaking the restore.
             var type = Enum.IsDefined((BlockWidget.BlockType)record.typeIndex) ? (BlockWidget.BlockType)record.typeIndex : BlockWidget.BlockType.SQUARE;
             var at = CellCentre(record.colRow.X, record.colRow.Y, record.isHalfRow);

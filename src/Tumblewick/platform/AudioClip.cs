@@ -28,6 +28,7 @@ public sealed class AudioClip
                 byteRate = BitConverter.ToInt32(b.Slice(pos + 16, 4));
             else if (b[pos] == 'd' && b[pos + 1] == 'a' && b[pos + 2] == 't' && b[pos + 3] == 'a')
                 return byteRate > 0 ? (float)Math.Min(size, b.Length - pos - 8) / byteRate : 0f;
+            if ((long)size > b.Length - pos - 8) return 0f; // a chunk longer than the file: not a sound
             pos += 8 + size + (size & 1);
         }
         return 0f;

@@ -2,7 +2,7 @@ namespace Tumblewick.Platform;
 
 /// <summary>
 /// The engine clock. Game time is scaled by <see cref="timeScale"/>; real time is not.
-/// Tests step it by hand through <see cref="Engine.Step(float)"/>.
+/// Tests step it by hand through <see cref="Engine.Step"/>.
 /// </summary>
 public sealed class Clock
 {

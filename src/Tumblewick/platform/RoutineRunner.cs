@@ -6,6 +6,7 @@ namespace Tumblewick.Platform;
 public sealed class RoutineRunner
 {
     private readonly List<Routine> routines = new();
+    private readonly List<Routine> resuming = new();
     private readonly Clock clock;
 
     public RoutineRunner(Clock clock) => this.clock = clock;
@@ -48,7 +49,9 @@ public sealed class RoutineRunner
     private void Resume(bool endOfFrame)
     {
         if (routines.Count == 0) return;
-        foreach (var r in routines.ToArray())
+        resuming.Clear();
+        resuming.AddRange(routines); // resuming may start or stop routines
+        foreach (var r in resuming)
         {
             if (r.IsDone || r.AtEndOfFrame != endOfFrame) continue;
             if (!endOfFrame && clock.frameCount < r.NotBeforeFrame) continue;

@@ -129,18 +129,4 @@ public sealed class Scene
         }
         return null;
     }
-
-    /// <summary>Every object in scene order (parents before children), for sweeps and drawing.</summary>
-    public void Walk(Action<GameObject> visit, bool includeInactive)
-    {
-        foreach (var root in roots.ToArray()) WalkIn(root, visit, includeInactive);
-    }
-
-    private static void WalkIn(GameObject go, Action<GameObject> visit, bool includeInactive)
-    {
-        if (!includeInactive && !go.activeInHierarchy) return;
-        visit(go);
-        var children = go.Children;
-        for (int i = 0; i < children.Count; i++) WalkIn(children[i], visit, includeInactive);
-    }
 }

@@ -24,6 +24,7 @@ public static class GameScene
     public static Built Build(Engine engine)
     {
         var s = engine.Scene;
+        Game.ClearPools();
         var layers = engine.Physics.Layers;
         int crash = layers.Define(DotWidget.LAYER_CRASH);
         int fly = layers.Define(DotWidget.LAYER_FLY);

@@ -102,22 +102,38 @@ public class PlayHud : Component, IGameScreen
         if (game.status == Game.PLAYSTATUS.RUN) clock += Time.unscaledDeltaTime;
         if (fastShown && Engine.Input.GetKeyDown(Key.F)) Time.timeScale = 5f;
         if (Engine.Backend.IsHeadless) return;
-        // The labels are rebuilt only when what they show changes, not every frame.
+        // Each label is rebuilt only when what it shows changes, not every frame.
         int seconds = (int)clock;
+        var counters = (score, game.controlBalls, seconds);
+        if (counters != shownCounters)
+        {
+            shownCounters = counters;
+            label.text = string.Create(CultureInfo.InvariantCulture, $"{score:N0}   ●{game.controlBalls}   {seconds / 60:D2}:{seconds % 60:D2}");
+        }
         long record = GameUser.Instance.bestRecord;
-        bool aiming = !game.lockTouch && !game.topWidget.isShot && game.status == Game.PLAYSTATUS.RUN;
+        if (record != shownRecord)
+        {
+            shownRecord = record;
+            best.text = record > 0 ? Localization.getLocalString("txtBest", "BEST") + ": " + record.ToString("N0", CultureInfo.InvariantCulture) : "";
+        }
         bool fastHint = fastShown && Time.timeScale == 1f;
-        var state = (score, game.controlBalls, seconds, record, aiming, fastHint);
-        if (state == shown) return;
-        shown = state;
-        var inv = CultureInfo.InvariantCulture;
-        label.text = string.Create(inv, $"{score:N0}   ●{game.controlBalls}   {seconds / 60:D2}:{seconds % 60:D2}");
-        hint.text = fastHint ? "F  " + Localization.getLocalString("txtFast", "Speed Up") : "";
-        best.text = record > 0 ? Localization.getLocalString("txtBest", "BEST") + ": " + record.ToString("N0", inv) : "";
-        guide.text = aiming ? Localization.getLocalString("txtGuide", "Drag to aim, release to shoot") : "";
+        if (fastHint != shownHint)
+        {
+            shownHint = fastHint;
+            hint.text = fastHint ? "F  " + Localization.getLocalString("txtFast", "Speed Up") : "";
+        }
+        bool aiming = !game.lockTouch && !game.topWidget.isShot && game.status == Game.PLAYSTATUS.RUN;
+        if (aiming != shownGuide)
+        {
+            shownGuide = aiming;
+            guide.text = aiming ? Localization.getLocalString("txtGuide", "Drag to aim, release to shoot") : "";
+        }
     }
 
-    private (long, int, int, long, bool, bool) shown = (-1, -1, -1, -2, false, false);
+    private (long, int, int) shownCounters = (-1, -1, -1);
+    private long shownRecord = long.MinValue;
+    private bool shownHint;
+    private bool shownGuide;
 
     /// <summary>Adds the label objects below the interface root, in the top corners.</summary>
     public static PlayHud Create(Engine engine, GameScene.Built built)

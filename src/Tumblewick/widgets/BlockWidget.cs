@@ -127,6 +127,7 @@ public class BlockWidget : Widget
     public void PlaySwing(float delayTim)
     {
         Engine.Tweens.Stop(mSprite.gameObject);
+        mSprite.gameObject.localPosition = Vector3.Zero; // a shake cut short starts the next one off-centre
         Engine.Tweens.ShakePosition(mSprite.gameObject, new Vector3(0.1f, 0.1f, 0f), 1.0f);
     }
 
