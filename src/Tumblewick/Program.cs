@@ -36,7 +36,15 @@ if (options.Headless)
 }
 else
 {
-    backend = window = new RaylibBackend(options.WindowWidth, options.WindowHeight, "Tumblewick");
+    try
+    {
+        backend = window = new RaylibBackend(options.WindowWidth, options.WindowHeight, "Tumblewick");
+    }
+    catch (WindowUnavailableException e)
+    {
+        Console.Error.WriteLine("Tumblewick: " + e.Message + "; --headless runs without one");
+        return 2;
+    }
     audio = new RaylibAudioDevice();
 }
 

@@ -113,6 +113,22 @@ public class WindowTests
     }
 
     [Theory]
+    [InlineData(null)]
+    [InlineData(":97")]
+    public void Without_a_display_the_window_run_says_so_in_one_line_and_exits_2(string? display)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var psi = new ProcessStartInfo(Exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "--frames", "5", "--data-dir", Directory.CreateTempSubdirectory("tw-nodisplay").FullName }) psi.ArgumentList.Add(a);
+        if (display == null) psi.Environment.Remove("DISPLAY"); else psi.Environment["DISPLAY"] = display;
+        using var p = Process.Start(psi)!;
+        Assert.True(p.WaitForExit(30_000));
+        string err = p.StandardError.ReadToEnd();
+        Assert.Equal(2, p.ExitCode);
+        Assert.Contains("--headless", Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+    }
+
+    [Theory]
     [InlineData("--frames", "zero")]
     [InlineData("--bogus")]
     [InlineData("--window", "9x9")]
