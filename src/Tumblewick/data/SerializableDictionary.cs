@@ -26,6 +26,3 @@ public class SerializableDictionary<TKey, TValue> : Dictionary<TKey, TValue> whe
         for (int i = 0; i < keys.Count; i++) Add(keys[i], values[i]);
     }
 }
-
-/// <summary>Text keys, whole-number values.</summary>
-public class DictionaryStrInt : SerializableDictionary<string, int>;

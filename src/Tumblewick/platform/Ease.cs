@@ -1,15 +1,5 @@
 namespace Tumblewick.Platform;
 
-public enum EaseType
-{
-    Linear,
-    EaseInSine,
-    EaseOutSine,
-    EaseInOutSine,
-    EaseInBack,
-    EaseOutBack,
-}
-
 /// <summary>The usual easing curves over t in 0…1.</summary>
 public static class Ease
 {

@@ -2,13 +2,6 @@ using System.Numerics;
 
 namespace Tumblewick.Platform;
 
-public enum TextAlign
-{
-    Left,
-    Center,
-    Right,
-}
-
 /// <summary>
 /// Drawing primitives in screen pixels (origin top left, y down), as a backend offers them.
 /// The engine converts world and layout coordinates before calling.

@@ -3,13 +3,6 @@ using nkast.Aether.Physics2D.Dynamics;
 
 namespace Tumblewick.Platform;
 
-public enum RigidbodyType2D
-{
-    Dynamic,
-    Kinematic,
-    Static,
-}
-
 /// <summary>
 /// A body under physics. Positions and velocities are world units. The body exists from first
 /// use, so a pooled object can be placed before it is activated; it simulates only while its

@@ -21,21 +21,3 @@ public sealed class Routine
     public Component Owner { get; }
     public bool IsDone { get; internal set; }
 }
-
-/// <summary>Yield this to resume after the given seconds of game time.</summary>
-public sealed class WaitForSeconds(float seconds)
-{
-    public float Seconds { get; } = seconds;
-}
-
-/// <summary>Yield this to resume after the given seconds of real time.</summary>
-public sealed class WaitForSecondsRealtime(float seconds)
-{
-    public float Seconds { get; } = seconds;
-}
-
-/// <summary>Yield this to resume once the frame has been drawn.</summary>
-public sealed class WaitForEndOfFrame
-{
-    public static readonly WaitForEndOfFrame Instance = new();
-}

@@ -7,12 +7,3 @@ public enum RuntimePlatform
     Android,
     IPhonePlayer,
 }
-
-/// <summary>Process-wide facts about where the game runs.</summary>
-public static class Application
-{
-    public static RuntimePlatform platform { get; set; } = RuntimePlatform.Desktop;
-
-    /// <summary>Phones read touches; on the desktop the mouse stands in for them.</summary>
-    public static bool isMobilePlatform => platform != RuntimePlatform.Desktop;
-}

@@ -8,6 +8,3 @@ public enum TouchPhase
     Ended,
     Canceled,
 }
-
-/// <summary>One finger on the screen; position in pixels, origin at the bottom left, y up.</summary>
-public readonly record struct Touch(int fingerId, System.Numerics.Vector2 position, TouchPhase phase);

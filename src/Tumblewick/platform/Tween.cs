@@ -2,12 +2,6 @@ using System.Numerics;
 
 namespace Tumblewick.Platform;
 
-public enum TweenKind
-{
-    ScaleTo,
-    ShakePosition,
-}
-
 /// <summary>One running tween on one object.</summary>
 public sealed class Tween
 {

@@ -1,0 +1,11 @@
+namespace Tumblewick.Platform;
+
+public enum EaseType
+{
+    Linear,
+    EaseInSine,
+    EaseOutSine,
+    EaseInOutSine,
+    EaseInBack,
+    EaseOutBack,
+}

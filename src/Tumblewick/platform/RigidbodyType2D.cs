@@ -1,0 +1,8 @@
+namespace Tumblewick.Platform;
+
+public enum RigidbodyType2D
+{
+    Dynamic,
+    Kinematic,
+    Static,
+}

@@ -1,0 +1,8 @@
+namespace Tumblewick.Platform;
+
+public enum TextAlign
+{
+    Left,
+    Center,
+    Right,
+}

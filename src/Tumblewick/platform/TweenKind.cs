@@ -1,0 +1,7 @@
+namespace Tumblewick.Platform;
+
+public enum TweenKind
+{
+    ScaleTo,
+    ShakePosition,
+}
