@@ -70,6 +70,7 @@ public sealed class Engine : IDisposable
         Current = this;
         Clock.Advance(realDelta ?? Backend.FrameTime);
         Backend.PollInput(Input);
+        EventSystem.Process();
         bool focus = Backend.HasFocus;
         if (focus != hadFocus)
         {
