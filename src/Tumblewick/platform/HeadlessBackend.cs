@@ -10,8 +10,12 @@ public sealed class HeadlessBackend : IBackend
 {
     private readonly List<Touch> touches = new();
     private readonly List<Key> keys = new();
+    private readonly List<(Key Key, bool Down)> holds = new();
+    private string typing = "";
+    private string? clipboard;
     private Vector2 mouse;
     private bool mouseHeld;
+    private float wheel;
 
     public HeadlessBackend(int width = 540, int height = 960)
     {
@@ -43,7 +47,20 @@ public sealed class HeadlessBackend : IBackend
         touches.AddRange(current);
     }
 
+    /// <summary>Turns the mouse wheel by this many notches in the next frame (positive: away from the user).</summary>
+    public void TurnWheel(float notches) => wheel += notches;
+
     public void PressKey(Key key) => keys.Add(key);
+
+    /// <summary>Holds a key down (a modifier) from the next frame on, or lets it go.</summary>
+    public void HoldKey(Key key, bool down) => holds.Add((key, down));
+
+    /// <summary>Text the next frame reports as typed, as the system delivers committed (also IME) text.</summary>
+    public void TypeText(string text) => typing += text;
+
+    public string? GetClipboardText() => clipboard;
+
+    public void SetClipboardText(string text) => clipboard = text;
 
     public void PollInput(InputState into)
     {
@@ -51,9 +68,19 @@ public sealed class HeadlessBackend : IBackend
         into.mousePresent = !TouchScreen;
         into.SetMouse(mouse, 0, mouseHeld && !TouchScreen);
         into.SetTouches(touches);
+        into.mouseWheel = TouchScreen ? 0f : wheel;
+        wheel = 0f;
         foreach (var k in keys) into.PressKey(k);
         foreach (var k in keys) into.ReleaseKey(k);
         keys.Clear();
+        foreach (var (k, down) in holds)
+        {
+            if (down && !into.GetKey(k)) into.PressKey(k);
+            else if (!down) into.ReleaseKey(k);
+        }
+        holds.Clear();
+        if (typing.Length > 0) into.AddTypedText(typing);
+        typing = "";
     }
 
     public bool Present(Color background, Action<IDrawSurface> draw, string? capturePath = null) => false;

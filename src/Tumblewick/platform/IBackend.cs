@@ -18,6 +18,11 @@ public interface IBackend : IDisposable
 
     void PollInput(InputState into);
 
+    /// <summary>The system clipboard's text, or null when it holds none.</summary>
+    string? GetClipboardText();
+
+    void SetClipboardText(string text);
+
     /// <summary>
     /// Draws one frame through <paramref name="draw"/> (not called when headless); with a
     /// <paramref name="capturePath"/> the finished frame is also saved there as PNG, and the

@@ -14,11 +14,15 @@ public sealed class InputState
     private readonly bool[] released = new bool[3];
     private readonly HashSet<Key> keysDown = new();
     private readonly HashSet<Key> keysHeld = new();
+    private readonly HashSet<Key> keysRepeated = new();
     private readonly List<Touch> touches = new();
 
     public Vector2 mousePosition { get; private set; }
     public bool mousePresent { get; set; } = true;
     public string typedText { get; private set; } = "";
+
+    /// <summary>Mouse wheel turn this frame in notches; positive away from the user.</summary>
+    public float mouseWheel { get; set; }
     public int touchCount => touches.Count;
     public IReadOnlyList<Touch> Touches => touches;
 
@@ -29,12 +33,20 @@ public sealed class InputState
     public bool GetKeyDown(Key key) => keysDown.Contains(key);
     public bool GetKey(Key key) => keysHeld.Contains(key);
 
+    /// <summary>Pressed this frame, or held long enough that the system repeats it (caret keys, Backspace).</summary>
+    public bool GetKeyDownOrRepeat(Key key) => keysDown.Contains(key) || keysRepeated.Contains(key);
+
+    /// <summary>Either Control key is held.</summary>
+    public bool ctrlHeld => keysHeld.Contains(Key.LeftControl) || keysHeld.Contains(Key.RightControl);
+
     /// <summary>Starts a new frame's report: edges are cleared, held state is kept.</summary>
     public void BeginFrame()
     {
         Array.Clear(pressed);
         Array.Clear(released);
+        mouseWheel = 0f;
         keysDown.Clear();
+        keysRepeated.Clear();
         typedText = "";
     }
 
@@ -62,6 +74,9 @@ public sealed class InputState
     }
 
     public void ReleaseKey(Key key) => keysHeld.Remove(key);
+
+    /// <summary>A held key's system repeat for this frame.</summary>
+    public void RepeatKey(Key key) => keysRepeated.Add(key);
 
     public void AddTypedText(string text) => typedText += text;
 }

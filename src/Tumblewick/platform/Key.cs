@@ -15,4 +15,15 @@ public enum Key
     F,
     M,
     F11,
+
+    // Text editing: caret keys, the clipboard shortcuts and their modifier.
+    Delete,
+    Home,
+    End,
+    A,
+    C,
+    V,
+    X,
+    LeftControl,
+    RightControl,
 }

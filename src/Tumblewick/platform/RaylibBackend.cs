@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text;
 using Raylib_cs;
 using RColor = Raylib_cs.Color;
 
@@ -13,6 +14,16 @@ public sealed class RaylibBackend : IBackend, IDrawSurface
         (Key.Backspace, KeyboardKey.Backspace), (Key.Left, KeyboardKey.Left), (Key.Right, KeyboardKey.Right),
         (Key.Up, KeyboardKey.Up), (Key.Down, KeyboardKey.Down), (Key.P, KeyboardKey.P), (Key.F, KeyboardKey.F),
         (Key.M, KeyboardKey.M), (Key.F11, KeyboardKey.F11),
+        (Key.Delete, KeyboardKey.Delete), (Key.Home, KeyboardKey.Home), (Key.End, KeyboardKey.End),
+        (Key.A, KeyboardKey.A), (Key.C, KeyboardKey.C), (Key.V, KeyboardKey.V), (Key.X, KeyboardKey.X),
+        (Key.LeftControl, KeyboardKey.LeftControl), (Key.RightControl, KeyboardKey.RightControl),
+    ];
+
+    /// <summary>Keys whose system repeat a text field follows while they are held.</summary>
+    private static readonly (Key Key, KeyboardKey Raylib)[] RepeatMap =
+    [
+        (Key.Backspace, KeyboardKey.Backspace), (Key.Delete, KeyboardKey.Delete),
+        (Key.Left, KeyboardKey.Left), (Key.Right, KeyboardKey.Right),
     ];
 
     private readonly List<Touch> touches = new();
@@ -89,29 +100,41 @@ public sealed class RaylibBackend : IBackend, IDrawSurface
         var pos = new Vector2(m.X, h - m.Y);
         into.SetMouse(pos, 0, Raylib.IsMouseButtonDown(MouseButton.Left));
         into.SetMouse(pos, 1, Raylib.IsMouseButtonDown(MouseButton.Right));
+        into.mouseWheel = Raylib.GetMouseWheelMove();
+        // The desktop reads the mouse (the window library's touch points carry no phases, and a
+        // pressed mouse may show up among them); phones read touches, for which the mouse stands
+        // in as one finger.
         touches.Clear();
-        int n = Raylib.GetTouchPointCount();
-        for (int i = 0; i < n; i++)
-        {
-            var t = Raylib.GetTouchPosition(i);
-            touches.Add(new Touch(Raylib.GetTouchPointId(i), new Vector2(t.X, h - t.Y), TouchPhase.Moved));
-        }
-        bool mouseHeld = Raylib.IsMouseButtonDown(MouseButton.Left);
-        if (Application.isMobilePlatform)
-        {
-            // Phones read touches: without a touch screen the mouse stands in for one finger.
-            touches.Clear();
-            if (emulator.Next(pos, mouseHeld) is { } t) touches.Add(t);
-        }
+        if (Application.isMobilePlatform && emulator.Next(pos, Raylib.IsMouseButtonDown(MouseButton.Left)) is { } t) touches.Add(t);
         into.SetTouches(touches);
         foreach (var (key, rk) in KeyMap)
         {
             if (Raylib.IsKeyPressed(rk)) into.PressKey(key);
             else if (!Raylib.IsKeyDown(rk)) into.ReleaseKey(key);
         }
+        foreach (var (key, rk) in RepeatMap)
+            if (Raylib.IsKeyPressedRepeat(rk)) into.RepeatKey(key);
+        // Typed and committed IME text arrive as code points, those beyond the BMP included; a
+        // value that is no Unicode scalar (a lone surrogate) is dropped rather than thrown on.
         int ch;
-        while ((ch = Raylib.GetCharPressed()) != 0) into.AddTypedText(char.ConvertFromUtf32(ch));
+        while ((ch = Raylib.GetCharPressed()) != 0)
+            if (Rune.IsValid(ch)) into.AddTypedText(new Rune(ch).ToString());
     }
+
+    public string? GetClipboardText()
+    {
+        try
+        {
+            var t = Raylib.GetClipboardText_();
+            return string.IsNullOrEmpty(t) ? null : t;
+        }
+        catch (Exception e) when (e is NullReferenceException or ArgumentException)
+        {
+            return null; // the clipboard holds no text (or nothing at all)
+        }
+    }
+
+    public void SetClipboardText(string text) => Raylib.SetClipboardText(text);
 
     public bool Present(Color background, Action<IDrawSurface> draw, string? capturePath = null)
     {

@@ -33,7 +33,25 @@ public sealed class RenderList
         drawing.Clear();
         drawing.AddRange(items); // a renderer may switch others off while drawing
         foreach (var r in drawing)
-            if (r.visible && r.isActiveAndEnabled) r.Draw(surface, camera);
+        {
+            if (!r.visible || !r.isActiveAndEnabled) continue;
+            var c = r.clip;
+            if (c == null || !c.isActiveAndEnabled)
+            {
+                r.Draw(surface, camera);
+                continue;
+            }
+            // Whole pixels covering the rectangle; nothing at all when it is empty on screen.
+            var (min, size) = c.WorldRect();
+            var a = camera.WorldToPixel(min);
+            var b = camera.WorldToPixel(min + size);
+            int x0 = (int)MathF.Floor(MathF.Min(a.X, b.X)), x1 = (int)MathF.Ceiling(MathF.Max(a.X, b.X));
+            int y0 = (int)MathF.Floor(MathF.Min(a.Y, b.Y)), y1 = (int)MathF.Ceiling(MathF.Max(a.Y, b.Y));
+            if (x1 <= x0 || y1 <= y0) continue;
+            surface.PushClip(x0, y0, x1 - x0, y1 - y0);
+            try { r.Draw(surface, camera); }
+            finally { surface.PopClip(); }
+        }
         drawing.Clear();
     }
 }

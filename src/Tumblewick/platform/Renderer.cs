@@ -15,6 +15,12 @@ public abstract class Renderer : Component
     /// <summary>Hidden renderers stay enabled (and keep their state) but draw nothing.</summary>
     public bool visible { get; set; } = true;
 
+    /// <summary>
+    /// When set (and active), the renderer draws only inside this rectangle as the camera shows
+    /// it at draw time, so a scroll view's rows vanish at its edges while the view itself moves.
+    /// </summary>
+    public RectTransform? clip { get; set; }
+
     protected internal override void OnEnable() => Engine.RenderList.Add(this);
 
     protected internal override void OnDisable() => Engine.RenderList.Remove(this);

@@ -100,7 +100,8 @@ public class PlayHud : Component, IGameScreen
     protected internal override void Update()
     {
         if (game.status == Game.PLAYSTATUS.RUN) clock += Time.unscaledDeltaTime;
-        if (fastShown && Engine.Input.GetKeyDown(Key.F)) Time.timeScale = 5f;
+        // The key is the player's only while no text field has the keyboard.
+        if (fastShown && Engine.Input.GetKeyDown(Key.F) && InputField.FocusedField(Engine) == null) Time.timeScale = 5f;
         if (Engine.Backend.IsHeadless) return;
         // Each label is rebuilt only when what it shows changes, not every frame.
         int seconds = (int)clock;
