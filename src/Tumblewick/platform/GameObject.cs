@@ -353,6 +353,16 @@ public sealed class GameObject
         return new Vector3(p.X, p.Y, world.Z - worldZ);
     }
 
+    /// <summary>World (x, y) without the depth: what physics and the play field's markers work in.</summary>
+    public Vector2 worldXY
+    {
+        get
+        {
+            EnsureWorld();
+            return new Vector2(worldMatrix.M31, worldMatrix.M32);
+        }
+    }
+
     /// <summary>Moves the object so that its world (x, y) is <paramref name="world"/>, keeping its depth.</summary>
     public void SetWorldXY(Vector2 world)
     {

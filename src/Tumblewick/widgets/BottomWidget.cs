@@ -31,8 +31,6 @@ public class BottomWidget : Widget
     /// <summary>A ball's own "bottom" handling must run before the catch, or a caught ball would be left free.</summary>
     public override int ContactOrder => 1;
 
-    private static Vector2 Flat(Vector3 v) => new(v.X, v.Y);
-
     protected internal override void OnEnable()
     {
         dotsLeftBackList.Clear();
@@ -72,7 +70,7 @@ public class BottomWidget : Widget
         bool left = ball.gameObject.localPosition.X > 0;
         (left ? dotsLeftBackList : dotsRightBackList).Add(ball);
         var points = left ? dotsLeftList : dotsRightList;
-        if (points.Count > 0) ball.MvToTarget(Flat(points[0].position), ClimbSpeed);
+        if (points.Count > 0) ball.MvToTarget(points[0].worldXY, ClimbSpeed);
         if (ball.mStatus == DotWidget.DotStatus.CAGE) Single?.topWidget.RemovePrepare(ball);
         ball.mStatus = DotWidget.DotStatus.HOLD;
     }
@@ -92,12 +90,12 @@ public class BottomWidget : Widget
         for (int k = 0; k < backList.Count; k++)
         {
             var ball = backList[k];
-            var at = Flat(ball.gameObject.position);
+            var at = ball.gameObject.worldXY;
             int reached = -1;
             bool targetOnLane = false;
             for (int i = 0; i < n; i++)
             {
-                var p = Flat(tranList[i].position);
+                var p = tranList[i].worldXY;
                 float tol = i == n - 1 ? TopArrive : PointArrive;
                 if (Vector2.Distance(at, p) <= tol)
                 {
@@ -108,12 +106,12 @@ public class BottomWidget : Widget
             }
             if (reached < 0)
             {
-                if (!targetOnLane) ball.MvToTarget(Flat(tranList[0].position), ClimbSpeed);
+                if (!targetOnLane) ball.MvToTarget(tranList[0].worldXY, ClimbSpeed);
                 continue;
             }
             if (reached < n - 1)
             {
-                ball.MvToTarget(Flat(tranList[reached + 1].position), ClimbSpeed);
+                ball.MvToTarget(tranList[reached + 1].worldXY, ClimbSpeed);
                 if (reached == n - 2) AudioSystem.PlayOneShotEffect(Res.SFX_BALLUP);
                 continue;
             }

@@ -196,10 +196,8 @@ public class DotWidget : Widget
             return;
         }
         gameObject.position = new Vector3(next.X, next.Y, -0.1f);
-        mRigidbody.position = Flat(gameObject.position);
+        mRigidbody.position = gameObject.worldXY;
     }
-
-    private static Vector2 Flat(Vector3 v) => new(v.X, v.Y);
 
     // ---- contacts ---------------------------------------------------------------------
 

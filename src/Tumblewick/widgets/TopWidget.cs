@@ -35,9 +35,7 @@ public class TopWidget : Widget
     internal Vector2 Power => power;
 
     /// <summary>World point from which balls leave: the last chain marker.</summary>
-    internal Vector2 LaunchPoint => dotsDownList.Count > 0 ? Flat(dotsDownList[^1].position) : Flat(gameObject.position);
-
-    private static Vector2 Flat(Vector3 v) => new(v.X, v.Y);
+    internal Vector2 LaunchPoint => dotsDownList.Count > 0 ? dotsDownList[^1].worldXY : gameObject.worldXY;
 
     protected internal override void OnEnable()
     {
@@ -134,9 +132,9 @@ public class TopWidget : Widget
 
     // ---- per frame --------------------------------------------------------------------
 
-    private Vector2 T(int a) => Flat(dotsDownList[a].position);
+    private Vector2 T(int a) => dotsDownList[a].worldXY;
 
-    private static bool Near(DotWidget d, Vector2 p) => Vector2.Distance(Flat(d.gameObject.position), p) <= Arrive;
+    private static bool Near(DotWidget d, Vector2 p) => Vector2.Distance(d.gameObject.worldXY, p) <= Arrive;
 
     public override void InvokeUpdate(float tim)
     {
@@ -213,7 +211,7 @@ public class TopWidget : Widget
         float bestDist = 1e10f;
         foreach (var dot in dotsPrepareList)
         {
-            float d = Vector2.Distance(Flat(dot.gameObject.position), entry);
+            float d = Vector2.Distance(dot.gameObject.worldXY, entry);
             if (d < bestDist)
             {
                 bestDist = d;
