@@ -172,11 +172,7 @@ public sealed class InputField : Component, IPointerTarget, IPointerHandler
         if (!interactable || !isActiveAndEnabled) return false;
         var rect = gameObject.GetComponent<RectTransform>();
         var camera = Engine.MainCamera;
-        if (rect == null || camera == null) return false;
-        var (min, size) = rect.ScreenRect(camera);
-        var max = min + size;
-        return screenPoint.X >= MathF.Min(min.X, max.X) && screenPoint.X <= MathF.Max(min.X, max.X)
-            && screenPoint.Y >= MathF.Min(min.Y, max.Y) && screenPoint.Y <= MathF.Max(min.Y, max.Y);
+        return rect != null && camera != null && rect.ContainsScreenPoint(screenPoint, camera);
     }
 
     public void OnPointerDown(Vector2 screenPosition) { }

@@ -91,4 +91,13 @@ public sealed class RectTransform : Component
         var b = camera.WorldToScreenPoint(new Vector3(min + sz, 0f));
         return (a, b - a);
     }
+
+    /// <summary>Whether a screen point (pixels, origin bottom left) lies inside the rectangle as the camera shows it.</summary>
+    public bool ContainsScreenPoint(Vector2 screenPoint, Camera camera)
+    {
+        var (min, size) = ScreenRect(camera);
+        var max = min + size;
+        return screenPoint.X >= MathF.Min(min.X, max.X) && screenPoint.X <= MathF.Max(min.X, max.X)
+            && screenPoint.Y >= MathF.Min(min.Y, max.Y) && screenPoint.Y <= MathF.Max(min.Y, max.Y);
+    }
 }

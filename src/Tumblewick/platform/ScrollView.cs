@@ -98,11 +98,7 @@ public sealed class ScrollView : Component, IPointerTarget, IPointerHandler, IDr
     {
         var v = Viewport;
         var camera = Engine.MainCamera;
-        if (v == null || camera == null) return false;
-        var (min, size) = v.ScreenRect(camera);
-        var max = min + size;
-        return screenPoint.X >= MathF.Min(min.X, max.X) && screenPoint.X <= MathF.Max(min.X, max.X)
-            && screenPoint.Y >= MathF.Min(min.Y, max.Y) && screenPoint.Y <= MathF.Max(min.Y, max.Y);
+        return v != null && camera != null && v.ContainsScreenPoint(screenPoint, camera);
     }
 
     public bool HitTest(Vector2 screenPoint) => isActiveAndEnabled && ContainsScreenPoint(screenPoint);
