@@ -120,6 +120,7 @@ public sealed class GameApp : IDisposable
             w.WriteNumber("activeBalls", activeBalls);
             w.WriteNumber("maxBalls", autoplayer?.maxBalls ?? g.controlBalls);
             w.WriteNumber("invariantViolations", g.invariantViolations);
+            w.WriteNumber("escapedBalls", g.escapedBalls);
             w.WriteString("screen", nameof(PlayHud));
             var user = GameUser.Instance;
             w.WriteNumber("bestRecord", user.bestRecord);

@@ -50,6 +50,18 @@ public partial class GameSingle : Game
     public int roundsPlayed;
     public int invariantViolations;
 
+    /// <summary>Balls that left the field where no rule lets them (sideways, over the top).</summary>
+    public int escapedBalls;
+
+    /// <summary>World bounds a ball never crosses under the rules (set by the scene).</summary>
+    public float escapeHalfWidth = float.MaxValue;
+    public float escapeTopY = float.MaxValue;
+
+    // Ball bookkeeping since the last end of round: what the rules added and took away.
+    private int roundStartBalls;
+    private int roundLostBalls;
+    private int roundGainedBalls;
+
     /// <summary>Raised at every end of round, after the rows moved.</summary>
     public event Action? RoundEnded;
 
@@ -94,12 +106,21 @@ public partial class GameSingle : Game
         maxRowBall = MathF.Min(MathF.Max(0f, f * 0.18f) + 1.5f, 2.6f);
         maxRowNumber = Math.Max(2, (int)MathF.Round(4f - 0.25f * cacheBlockRowColY));
 
-        if (ResumeGame()) return;
+        if (!ResumeGame())
+        {
+            BornBalls(dotsParent, new Vector2(topWidget.mPos.X - 100f, topWidget.mPos.Y - 16f), 1, 5, true);
+            isNewGame = true;
+            controlBalls = 1;
+            BornBlock();
+        }
+        StartBallCount();
+    }
 
-        BornBalls(dotsParent, new Vector2(topWidget.mPos.X - 100f, topWidget.mPos.Y - 16f), 1, 5, true);
-        isNewGame = true;
-        controlBalls = 1;
-        BornBlock();
+    private void StartBallCount()
+    {
+        roundStartBalls = controlBalls;
+        roundLostBalls = 0;
+        roundGainedBalls = 0;
     }
 
     private void BornBlock()
@@ -224,6 +245,7 @@ public partial class GameSingle : Game
             NextRound();
             roundsPlayed++;
             invariantViolations += CheckInvariants();
+            StartBallCount();
             RoundEnded?.Invoke();
         }
         if (waitToFast != -1f)
@@ -341,6 +363,7 @@ public partial class GameSingle : Game
     {
         if (number <= 0) return;
         controlBalls += number;
+        roundGainedBalls += number;
         growBalls += (int)MathF.Round(number / 3f);
         int perRow = Math.Min(number, 10);
         int rowsUp = number / 6;
@@ -367,11 +390,23 @@ public partial class GameSingle : Game
             copy.Force(dir * force * 0.5f, false);
         }
         controlBalls += number;
+        roundGainedBalls += number;
         growBalls += 1;
         return copies;
     }
 
-    public override void MissDot() => controlBalls -= 1;
+    public override void MissDot()
+    {
+        controlBalls -= 1;
+        roundLostBalls++;
+    }
+
+    /// <summary>A ball crossed the field's bounds: a fault of the field, counted and checked.</summary>
+    internal void NoteEscapedDot()
+    {
+        escapedBalls++;
+        invariantViolations++;
+    }
 
     public override void ShowText(Vector3 bornPos, string str, Color c, float fontSize) => NewText(textParent, bornPos, str, c, fontSize);
 
@@ -382,15 +417,18 @@ public partial class GameSingle : Game
     private readonly List<DotWidget> checkDots = new();
     private readonly List<BlockWidget> checkBlocks = new();
     private readonly List<PropsWidget> checkProps = new();
+    private readonly HashSet<DotWidget> checkHeld = new();
 
     /// <summary>
-    /// The bookkeeping the rounds rely on: owned balls on the field, live lists equal to the
+    /// The bookkeeping the rounds rely on: owned balls on the field, every ball back in the
+    /// launcher that the round's start, losses and gains account for, live lists equal to the
     /// active pieces, no pooled piece active, no free ball waiting in a lane. Returns the
     /// number of rules broken.
     /// </summary>
     public int CheckInvariants()
     {
         int broken = 0;
+        if (LauncherBallCount() != roundStartBalls - roundLostBalls + roundGainedBalls) broken++;
         checkDots.Clear();
         dotsParent.GetComponentsInChildren(checkDots, includeInactive: false);
         int liveBalls = 0;
@@ -416,6 +454,24 @@ public partial class GameSingle : Game
             if (d.mStatus == DotWidget.DotStatus.FREE) { broken++; break; }
         return broken;
     }
+
+    /// <summary>Distinct live balls in the launcher's lists and chain; -1 if one is listed twice or is gone.</summary>
+    private int LauncherBallCount()
+    {
+        checkHeld.Clear();
+        bool sound = Hold(topWidget.LaunchList) && Hold(topWidget.dotsSecPrepareList) && Hold(topWidget.ChainSlots);
+        if (sound && topWidget.FirstInDot is { } first) sound = Hold(first);
+        return sound ? checkHeld.Count : -1;
+    }
+
+    private bool Hold(IReadOnlyList<DotWidget?> dots)
+    {
+        for (int i = 0; i < dots.Count; i++)
+            if (dots[i] is { } d && !Hold(d)) return false;
+        return true;
+    }
+
+    private bool Hold(DotWidget d) => d.gameObject.activeInHierarchy && !d.isDead && checkHeld.Add(d);
 
     private static bool SameMembers<T>(List<T> active, List<T> live) where T : class
     {

@@ -18,6 +18,19 @@ public static class GameScene
     public const int ChainSlots = 5;
     public const float ChainSpacing = 20f;
 
+    /// <summary>Tray geometry above the launcher: the drawn wall, the unseen chimney, the lanes' last points.</summary>
+    public const float TrayWallTop = 100f;
+    public const float ChimneyTop = 6000f;
+    public const float ChimneyThickness = 60f;
+    public const float SideWallX = 362f;
+    public const float SideWallDepth = 60f;
+    public const float LaneTopY = 120f;
+    public const float TrayDropX = RailX - 30f;
+    public const float TrayDropY = 140f;
+
+    /// <summary>Caged balls that pile up in the tray; later ones settle through the pile.</summary>
+    public const int TrayCapacity = 80;
+
     /// <summary>What the builder hands back: the objects the program and tests reach for.</summary>
     public sealed record Built(GameObject Root, UIManager Manager, GameSingle Game, Camera Camera);
 
@@ -90,16 +103,23 @@ public static class GameScene
         // The lanes' climbing point sits just below the launcher's level, whatever the height.
         float floorY = BottomOffset - visible.Y / 2f;
         float launcherY = visible.Y / 2f - TopOffset;
-        float climb = launcherY - 40f - floorY;
+        float climb = launcherY + LaneTopY - floorY;
         var floor = game.bottomWidget;
+        game.escapeHalfWidth = (SideWallX + DotWidget.radius) * WorldPerLayout;
+        game.escapeTopY = (launcherY + ChimneyTop + ChimneyThickness) * WorldPerLayout;
         floor.dotsLeftParent.Find("dot1")!.localPosition = new Vector3(-LaneX, climb, 0);
         floor.dotsRightParent.Find("dot1")!.localPosition = new Vector3(LaneX, climb, 0);
         foreach (var side in new[] { -1f, 1f })
         {
             var track = floor.gameObject.Find(side < 0 ? "laneLeft" : "laneRight")!.GetComponent<ShapeRenderer>()!;
-            float h = launcherY + 170f - floorY;
+            float h = launcherY + LaneTopY - floorY;
             track.size = new Vector2(30f, h);
             track.offset = new Vector2(side * LaneX, h / 2f);
+            // The field's outer sides, from the floor to the tray: nothing bounces out past a lane.
+            var wall = floor.gameObject.Find(side < 0 ? "sideLeft" : "sideRight")!.GetComponent<BoxCollider2D>()!;
+            float wallH = launcherY + TrayWallTop - floorY + SideWallDepth;
+            wall.size = new Vector2(ChimneyThickness, wallH);
+            wall.offset = new Vector2(side * (SideWallX + ChimneyThickness / 2f), wallH / 2f - SideWallDepth);
         }
     }
 
@@ -110,23 +130,35 @@ public static class GameScene
         top.topOffset = TopOffset;
         top.dotsDownCount = ChainSlots;
 
-        // The holding tray: a shallow funnel whose low point feeds the chain.
+        // The holding tray: a shallow funnel whose low point feeds the chain. Its walls go on,
+        // unseen, far above the window to a lid, so no pile or bounce can leave it and balls
+        // granted above the field still fall in.
         var tray = s.CreateObject("tray", go);
-        var left = new[] { new Vector2(-RailX, 100), new Vector2(-RailX, 10), new Vector2(-14, -58) };
-        var right = new[] { new Vector2(14, -58), new Vector2(RailX, 10), new Vector2(RailX, 100) };
-        foreach (var (name, pts) in new[] { ("trayLeft", left), ("trayRight", right) })
+        foreach (var (name, sign) in new[] { ("trayLeft", -1f), ("trayRight", 1f) })
         {
             var side = s.CreateObject(name, tray);
             var wall = side.AddComponent<PolygonCollider2D>();
             wall.isChain = true;
-            wall.points = pts;
+            wall.points = [new(sign * RailX, ChimneyTop), new(sign * RailX, 10), new(sign * 14, -58)];
+            var pts = new[] { new Vector2(sign * RailX, TrayWallTop), new Vector2(sign * RailX, 10), new Vector2(sign * 14, -58) };
             wall.sharedMaterial = bounce;
             var line = side.AddComponent<LineRenderer>();
             line.points = pts;
             line.width = 8f;
             line.color = Palette.Tray;
             line.sortingOrder = 3;
+            // A thick block behind each chimney wall: a crowded pile cannot squeeze through an edge.
+            var back = s.CreateObject(name + "Back", tray);
+            back.localPosition = new Vector3(sign * (RailX + ChimneyThickness / 2f), (10f + ChimneyTop) / 2f, 0);
+            var solid = back.AddComponent<BoxCollider2D>();
+            solid.size = new Vector2(ChimneyThickness, ChimneyTop - 10f);
+            solid.sharedMaterial = bounce;
         }
+        var lid = s.CreateObject("trayLid", tray);
+        lid.localPosition = new Vector3(0, ChimneyTop + ChimneyThickness / 2f, 0);
+        var lidWall = lid.AddComponent<BoxCollider2D>();
+        lidWall.size = new Vector2(2f * (RailX + ChimneyThickness), ChimneyThickness);
+        lidWall.sharedMaterial = bounce;
 
         top.dotsDownTran = s.CreateObject("dotsDown", go);
         for (int i = 0; i < ChainSlots; i++)
@@ -156,10 +188,12 @@ public static class GameScene
         top.spLeft = Rail(s, go, "spLeft", -RailX, bounce);
         top.spRight = Rail(s, go, "spRight", RailX, bounce);
 
+        // The lanes end inside the tray, just over its wall, low enough that a throw stays in view.
         top.dotsUpLeftTran = s.CreateObject("dotsUpLeft", go);
-        top.dotsUpLeftTran.localPosition = new Vector3(-(LaneX - 10f), 170f, 0);
+        top.dotsUpLeftTran.localPosition = new Vector3(-TrayDropX, TrayDropY, 0);
         top.dotsUpRightTran = s.CreateObject("dotsUpRight", go);
-        top.dotsUpRightTran.localPosition = new Vector3(LaneX - 10f, 170f, 0);
+        top.dotsUpRightTran.localPosition = new Vector3(TrayDropX, TrayDropY, 0);
+        top.trayCapacity = TrayCapacity;
         return top;
     }
 
@@ -202,6 +236,11 @@ public static class GameScene
         s.CreateObject("dot0", bottom.dotsRightParent).localPosition = new Vector3(LaneX, DotWidget.radius, 0);
         s.CreateObject("dot1", bottom.dotsRightParent);
 
+        foreach (var name in new[] { "sideLeft", "sideRight" })
+        {
+            var side = s.CreateObject(name, go).AddComponent<BoxCollider2D>();
+            side.sharedMaterial = bounce;
+        }
         foreach (var name in new[] { "laneLeft", "laneRight" })
         {
             var track = s.CreateObject(name, go).AddComponent<ShapeRenderer>();

@@ -25,6 +25,7 @@ public class DotWidget : Widget
     public SpriteRenderer baseDot = null!;
     public TrailRenderer trail = null!;
     internal bool isDead;
+    internal bool hasEscaped;
     internal bool isDouble;
     internal bool acceptShoot = true;
     internal Rigidbody2D mRigidbody = null!;
@@ -40,6 +41,7 @@ public class DotWidget : Widget
     {
         mStatus = DotStatus.CAGE;
         isDead = false;
+        hasEscaped = false;
         isDouble = false;
         SwitchShooter(true, false);
         SwitchTrail(false);
@@ -175,7 +177,13 @@ public class DotWidget : Widget
         if (mStatus == DotStatus.HOLD) Carry();
         else if (mRigidbody.gravityScale == 0f) mRigidbody.velocity = force;
 
-        if (gameObject.position.Y < FallOutY)
+        var at = gameObject.position;
+        if (!hasEscaped && (MathF.Abs(at.X) > game.escapeHalfWidth || at.Y > game.escapeTopY))
+        {
+            hasEscaped = true;
+            game.NoteEscapedDot();
+        }
+        if (at.Y < FallOutY)
         {
             game.MissDot();
             if (mStatus == DotStatus.CAGE) game.topWidget.RemovePrepare(this);

@@ -21,6 +21,9 @@ public class TopWidget : Widget
     public GameObject dotsUpRightTran = null!;
     public GameObject dotsDownTran = null!;
     public int dotsDownCount = 5;
+
+    /// <summary>Caged balls that pile up physically; past it a new one passes through the others (0: no limit).</summary>
+    public int trayCapacity;
     internal readonly List<GameObject> dotsDownList = new();
     internal List<DotWidget> dotsSecPrepareList = new();
     private List<DotWidget> dotsPrepareList = new();
@@ -67,6 +70,8 @@ public class TopWidget : Widget
 
     public void InsertPrepareDots(DotWidget dot)
     {
+        // A pile taller than the tray would press balls out of it and cost the physics dearly.
+        if (trayCapacity > 0 && dotsPrepareList.Count + dotsSecPrepareList.Count >= trayCapacity) dot.SwitchCrash(false);
         if (dot.acceptShoot) dotsPrepareList.Add(dot);
         else dotsSecPrepareList.Add(dot);
     }
