@@ -167,12 +167,17 @@ public sealed class PhysicsWorld
             // A handler earlier in this batch may have switched a body off or swapped a shape.
             if (fa.Body == null || fb.Body == null || !fa.Body.Enabled || !fb.Body.Enabled) continue;
             if (a.Fixture != fa || b.Fixture != fb) continue;
-            // Touching in the step before (say, on the previous edge of a chain): the same contact.
-            if (touchingPairs.Contains((fa, fb)) || touchingPairs.Contains((fb, fa))) continue;
+            // On a chain, touching in the step before means rolling on from the previous edge: the
+            // same contact. Any other shape that begins again has really left and come back (a ball
+            // rattling between two blocks), and that is a new hit.
+            if (IsChain(fa) || IsChain(fb))
+                if (touchingPairs.Contains((fa, fb)) || touchingPairs.Contains((fb, fa))) continue;
             Deliver(a, b, sensor: fa.IsSensor || fb.IsSensor, stay: false);
         }
         begunBatch.Clear();
     }
+
+    private static bool IsChain(Fixture f) => f.Shape.ChildCount > 1;
 
     private void DispatchStays()
     {

@@ -294,6 +294,77 @@ public class PhysicsTests
         Assert.Equal(["ball begin track"], log.Log);
     }
 
+    /// <summary>A static box with no rigidbody: a block of the field.</summary>
+    private static GameObject Box(Bare e, string name, Vector2 at, Vector2 size, PhysicsMaterial2D? material = null)
+    {
+        var go = e.Make(name, active: false);
+        go.localPosition = new Vector3(at, 0);
+        var col = go.AddComponent(new BoxCollider2D { size = size });
+        col.sharedMaterial = material;
+        go.SetActive(true);
+        return go;
+    }
+
+    /// <summary>Counts the engine's own contact begins of <paramref name="ball"/> with <paramref name="other"/>, one a step at most.</summary>
+    private static Func<int> EngineBegins(Bare e, GameObject ball, GameObject other)
+    {
+        var manager = e.Engine.Physics.AetherWorld.ContactManager;
+        var inner = manager.BeginContact;
+        var fb = ball.GetComponent<Collider2D>()!;
+        var fo = other.GetComponent<Collider2D>()!;
+        long lastStep = -1;
+        int count = 0;
+        manager.BeginContact = c =>
+        {
+            bool pair = (c.FixtureA == fb.Fixture && c.FixtureB == fo.Fixture) || (c.FixtureA == fo.Fixture && c.FixtureB == fb.Fixture);
+            if (pair && lastStep != e.Engine.Physics.StepCount)
+            {
+                lastStep = e.Engine.Physics.StepCount;
+                count++;
+            }
+            return inner(c);
+        };
+        return () => count;
+    }
+
+    [Theory]
+    // a ball rattling in a gap between two blocks, and one resting on a block and bounced on it again
+    [InlineData("wedged")]
+    [InlineData("rebound")]
+    public void Every_new_touch_of_a_ball_on_a_block_is_heard_even_one_step_after_the_last(string how)
+    {
+        using var e = new Bare();
+        var lively = new PhysicsMaterial2D("lively", 1f, 0f);
+        GameObject block;
+        GameObject ball;
+        if (how == "wedged")
+        {
+            block = Box(e, "right", new Vector2(0.76f, 0), new Vector2(1, 4), lively);
+            Box(e, "left", new Vector2(-0.76f, 0), new Vector2(1, 4), lively);
+            ball = Ball(e, "ball", Vector2.Zero, material: lively);
+            var rb = ball.GetComponent<Rigidbody2D>()!;
+            rb.gravityScale = 0f;
+            rb.velocity = new Vector2(30, 0);
+        }
+        else
+        {
+            block = Box(e, "block", new Vector2(0, -0.5f), new Vector2(2, 1));
+            ball = Ball(e, "ball", new Vector2(0, 0.25f));
+        }
+        var log = ball.AddComponent(new ContactLog { Tag = "ball" });
+        var begins = EngineBegins(e, ball, block);
+        var rbody = ball.GetComponent<Rigidbody2D>()!;
+        for (int frame = 0; frame < 120; frame++)
+        {
+            // Resting, then tossed up just enough to leave and land again within the next step.
+            if (how == "rebound" && frame % 4 == 0) rbody.velocity = new Vector2(0, 0.3f);
+            e.Step();
+        }
+        int heard = log.Begins.Count(b => b.Other.gameObject == block);
+        Assert.True(begins() > 10, $"only {begins()} touches");
+        Assert.Equal(begins(), heard);
+    }
+
     [Fact]
     public void A_collider_without_a_rigidbody_follows_its_object_and_its_parents()
     {
