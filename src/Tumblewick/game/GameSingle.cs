@@ -79,6 +79,7 @@ public partial class GameSingle : Game
         topWidget.UpdatePosition(new Vector3(0, gameSize.Y * 0.5f - topWidget.topOffset, 0));
         bottomWidget.UpdatePosition(new Vector3(0, bottomWidget.bottomOffset - gameSize.Y * 0.5f + utils.OffsetIphoneX(), 0));
         topWidget.UpdateLen(topWidget.mPos.Y - bottomWidget.mPos.Y);
+        topWidget.ClipGuide(bottomWidget.gameObject.worldXY.Y + DotWidget.radius * bottomWidget.gameObject.lossyScale.Y);
 
         float width = 610f;
         float y = bottomWidget.mPos.Y + 30f;

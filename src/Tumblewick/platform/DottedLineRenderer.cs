@@ -13,6 +13,13 @@ public sealed class DottedLineRenderer : Renderer
     public float spacing { get; set; } = 26f;
     public float dotRadius { get; set; } = 5f;
 
+    /// <summary>
+    /// World area the line stays in: it bounces once off the left or right side, as a ball's
+    /// straight first flight would (gravity takes over after that, so no further bounce is
+    /// shown), and ends at the bottom, the top or the other side. None: drawn straight.
+    /// </summary>
+    public Rect? bounds { get; set; }
+
     protected internal override void Draw(IDrawSurface surface, Camera camera)
     {
         var m = gameObject.WorldMatrix;
@@ -28,9 +35,18 @@ public sealed class DottedLineRenderer : Renderer
         int count = (int)(worldLen / gap);
         for (int i = 1; i <= count; i++)
         {
+            var p = origin + dir * gap * i;
+            if (bounds is { } b)
+            {
+                if (b.width <= 0f) return;
+                float right = b.x + b.width;
+                if (p.X > right) p.X = 2f * right - p.X;
+                else if (p.X < b.x) p.X = 2f * b.x - p.X;
+                if (p.X < b.x || p.X > right || p.Y < b.y || p.Y > b.y + b.height) return;
+            }
             float f = (float)i / (count + 1);
             var c = color.WithAlpha(color.a * (1f - 0.7f * f));
-            surface.FillCircle(camera.WorldToPixel(origin + dir * gap * i), r, c);
+            surface.FillCircle(camera.WorldToPixel(p), r, c);
         }
     }
 }

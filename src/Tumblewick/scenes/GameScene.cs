@@ -24,6 +24,8 @@ public static class GameScene
     public const float ChimneyThickness = 60f;
     public const float SideWallX = 362f;
     public const float SideWallDepth = 60f;
+    public const float FooterWidth = 4000f;
+    public const float FooterDepth = 2000f;
     public const float LaneTopY = 120f;
     public const float TrayDropX = RailX - 30f;
     public const float TrayDropY = 140f;
@@ -224,7 +226,16 @@ public static class GameScene
         look.size = new Vector2(720f, 8f);
         look.offset = new Vector2(0, -4f);
         look.color = Palette.Floor;
-        look.sortingOrder = 3;
+        look.sortingOrder = 31;
+
+        // Below the floor line the field is covered: rows being born slide up from under it, and a
+        // ball sinking into the floor on a hard landing is not seen below the line.
+        var footer = s.CreateObject("footer", go).AddComponent<ShapeRenderer>();
+        footer.shape = ShapeKind.Rect;
+        footer.size = new Vector2(FooterWidth, FooterDepth);
+        footer.offset = new Vector2(0, -FooterDepth / 2f);
+        footer.color = Palette.Background;
+        footer.sortingOrder = 30;
 
         var bottom = go.AddComponent<BottomWidget>();
         bottom.bottomOffset = BottomOffset;

@@ -6,7 +6,13 @@ namespace Tumblewick;
 /// <summary>The piece templates behind the resource keys: pictures, shapes, bodies, child objects.</summary>
 public static class PieceTemplates
 {
-    public const float BlockShapeSize = 90f;
+    /// <summary>
+    /// Every block shape fits a circle of this radius, so at any rotation it stays inside its
+    /// cell (at least 100 units either way) with a gap to its neighbours. The circle is drawn a
+    /// little smaller than the rest so that the four shapes weigh about the same.
+    /// </summary>
+    public const float BlockReach = 46f;
+    public const float BlockCircleRadius = 41f;
 
     public static void Register(ResourceStore store, PhysicsMaterial2D bounce)
     {
@@ -53,13 +59,18 @@ public static class PieceTemplates
         var go = s.CreateObject("block", active: false);
         var rb = go.AddComponent<Rigidbody2D>();
         rb.bodyType = RigidbodyType2D.Kinematic;
-        float size = BlockShapeSize;
+        var outline = type switch
+        {
+            BlockWidget.BlockType.TRIANGLE => ShapeRenderer.RegularPolygon(3, BlockReach),
+            BlockWidget.BlockType.PENTAGON => ShapeRenderer.RegularPolygon(5, BlockReach),
+            _ => null,
+        };
+        float side = BlockReach * MathF.Sqrt(2f);
         Collider2D col = type switch
         {
-            BlockWidget.BlockType.CIRCLE => Circle(go, size / 2f),
-            BlockWidget.BlockType.TRIANGLE => Polygon(go, ShapeRenderer.RegularPolygon(3, size * 0.58f)),
-            BlockWidget.BlockType.PENTAGON => Polygon(go, ShapeRenderer.RegularPolygon(5, size * 0.53f)),
-            _ => Box(go, size),
+            BlockWidget.BlockType.CIRCLE => Circle(go, BlockCircleRadius),
+            BlockWidget.BlockType.SQUARE => Box(go, side),
+            _ => Polygon(go, outline!),
         };
         col.sharedMaterial = bounce;
 
@@ -68,15 +79,14 @@ public static class PieceTemplates
         shape.sortingOrder = 1;
         switch (type)
         {
-            case BlockWidget.BlockType.CIRCLE: shape.shape = ShapeKind.Circle; shape.size = new Vector2(size); break;
-            case BlockWidget.BlockType.TRIANGLE: shape.points = ShapeRenderer.RegularPolygon(3, size * 0.58f); break;
-            case BlockWidget.BlockType.PENTAGON: shape.points = ShapeRenderer.RegularPolygon(5, size * 0.53f); break;
-            default: shape.shape = ShapeKind.Rect; shape.size = new Vector2(size); break;
+            case BlockWidget.BlockType.CIRCLE: shape.shape = ShapeKind.Circle; shape.size = new Vector2(2f * BlockCircleRadius); break;
+            case BlockWidget.BlockType.SQUARE: shape.shape = ShapeKind.Rect; shape.size = new Vector2(side); break;
+            default: shape.points = outline!; break;
         }
 
         var labelObj = s.CreateObject("num", go);
         var label = labelObj.AddComponent<TextLabel>();
-        label.fontSize = type == BlockWidget.BlockType.TRIANGLE ? 28f : 34f;
+        label.fontSize = type == BlockWidget.BlockType.TRIANGLE ? 24f : 30f;
         label.color = Palette.BlockLabel;
         label.sortingOrder = 2;
         if (type == BlockWidget.BlockType.TRIANGLE) labelObj.localPosition = new Vector3(0, -6f, 0);

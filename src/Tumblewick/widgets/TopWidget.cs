@@ -126,6 +126,22 @@ public class TopWidget : Widget
         }
     }
 
+    /// <summary>
+    /// Keeps the aiming guide on the field: it bounces off the rails' inner faces, less a
+    /// ball's radius, as the first ball would, and ends at the floor.
+    /// </summary>
+    public void ClipGuide(float floorWorldY)
+    {
+        var line = dotEmiterDots.GetComponent<DottedLineRenderer>();
+        if (line == null) return;
+        float scale = spLeft.gameObject.lossyScale.X;
+        float inset = (spLeft.size.X / 2f + DotWidget.radius) * MathF.Abs(scale);
+        float left = spLeft.gameObject.worldXY.X + inset;
+        float right = spRight.gameObject.worldXY.X - inset;
+        float top = gameObject.worldXY.Y;
+        line.bounds = new Rect(left, floorWorldY, right - left, top - floorWorldY);
+    }
+
     public override void Clear(bool isRemove)
     {
         isShot = false;

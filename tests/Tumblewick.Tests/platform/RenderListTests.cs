@@ -11,19 +11,6 @@ public class RenderListTests
         protected internal override void Draw(IDrawSurface surface, Camera camera) => Drawn.Add(gameObject.Name);
     }
 
-    private sealed class NoSurface : IDrawSurface
-    {
-        public void FillCircle(Vector2 center, float radius, Color color) { }
-        public void RingArc(Vector2 center, float innerRadius, float outerRadius, float startDeg, float endDeg, Color color) { }
-        public void FillConvex(ReadOnlySpan<Vector2> points, Color color) { }
-        public void Line(Vector2 a, Vector2 b, float thickness, Color color) { }
-        public void Text(string text, Vector2 position, float pixelSize, Color color, TextAlign align, float rotationDeg = 0f) { }
-        public Vector2 MeasureText(string text, float pixelSize) => Vector2.Zero;
-        public void Picture(Picture picture, Vector2 center, Vector2 size, float rotationDeg, Color tint) { }
-        public void PushClip(int x, int y, int width, int height) { }
-        public void PopClip() { }
-    }
-
     [Fact]
     public void Drawing_goes_by_sorting_order_then_farther_first_then_activation_order()
     {
@@ -48,14 +35,14 @@ public class RenderListTests
         var off = Add("off", 1, 0f);
         off.SetActive(false);
 
-        e.Engine.RenderList.DrawAll(new NoSurface(), camera);
+        e.Engine.RenderList.DrawAll(new RecordingSurface(), camera);
         Assert.Equal(["field", "block", "second block", "label", "ball", "hud"], drawn);
 
         // Turning a renderer off and on again puts it last among its equals.
         drawn.Clear();
         block.SetActive(false);
         block.SetActive(true);
-        e.Engine.RenderList.DrawAll(new NoSurface(), camera);
+        e.Engine.RenderList.DrawAll(new RecordingSurface(), camera);
         Assert.Equal(["field", "second block", "block", "label", "ball", "hud"], drawn);
     }
 }

@@ -132,7 +132,7 @@ public class BlockWidgetTests
     {
         using var t = Board();
         var launch = t.Top.LaunchPoint;
-        Field.BlockAt(t, CIRCLE, launch - new Vector2(0, DotWidget.radius / 100f + PieceTemplates.BlockShapeSize / 200f + gap), 50);
+        Field.BlockAt(t, CIRCLE, launch - new Vector2(0, DotWidget.radius / 100f + PieceTemplates.BlockCircleRadius / 100f + gap), 50);
         Field.Tap(t, launch - new Vector2(0, 3f));
         Assert.True(t.StepUntil(() => t.Screen.targetScore > 0, 600));
 
@@ -187,5 +187,50 @@ public class BlockWidgetTests
         Assert.InRange(fastest, 2000f, 2400.5f);
         t.Step(30);
         Assert.Equal(target, new Vector2(block.gameObject.localPosition.X, block.gameObject.localPosition.Y));
+    }
+}
+
+public class BlockFitTests
+{
+    /// <summary>Farthest point of a block's picture from its centre, layout units.</summary>
+    private static float Reach(ShapeRenderer shape) => shape.points is { Length: > 0 } pts
+        ? pts.Max(p => p.Length())
+        : shape.shape == ShapeKind.Circle ? shape.size.X / 2f : shape.size.Length() / 2f;
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(540, 1170)]
+    [InlineData(900, 900)]
+    [InlineData(1200, 800)]
+    [InlineData(360, 640)]
+    public void Every_block_shape_stays_inside_its_cell_at_any_rotation_with_a_gap(int w, int h)
+    {
+        using var t = new TestGame(w, h);
+        t.NewGame();
+        float half = MathF.Min(t.Game.blockSize.X, t.Game.blockSize.Y) / 2f;
+        foreach (BlockWidget.BlockType type in Enum.GetValues<BlockWidget.BlockType>())
+        {
+            var block = Field.Block(t, type, 0, 0, 5);
+            Assert.True(Reach(block.mSprite) <= half - 3f, $"{type} reaches {Reach(block.mSprite)} of {half}");
+        }
+    }
+
+    [Fact]
+    public void Below_the_floor_line_a_cover_hides_every_field_piece()
+    {
+        using var t = new TestGame();
+        t.NewGame();
+        var footer = t.Floor.gameObject.Find("footer")!.GetComponent<ShapeRenderer>()!;
+        var pieces = new List<Renderer>();
+        foreach (var parent in new[] { t.Game.blocksParent, t.Game.dotsParent, t.Game.psParent, t.Game.textParent })
+            parent.GetComponentsInChildren(pieces, includeInactive: true);
+        Assert.NotEmpty(pieces);
+        Assert.All(pieces, r => Assert.True(r.sortingOrder < footer.sortingOrder, $"{r.gameObject.Name} {r.GetType().Name} {r.sortingOrder}"));
+        // From the floor line to past the window's bottom edge, across the whole width.
+        float bottomEdge = -t.Built.Camera.orthographicSize;
+        float line = t.Floor.gameObject.worldXY.Y;
+        Assert.Equal(line, t.Floor.gameObject.worldXY.Y + (footer.offset.Y + footer.size.Y / 2f) / 100f, 3);
+        Assert.True(line - footer.size.Y / 100f < bottomEdge);
+        Assert.True(footer.size.X / 100f > 2f * t.Built.Camera.orthographicSize * 16f / 9f);
     }
 }

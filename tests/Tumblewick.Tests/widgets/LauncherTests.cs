@@ -222,3 +222,42 @@ public class LauncherTests
         Assert.True(t.Top.isShot);
     }
 }
+
+public class AimGuideTests
+{
+    [Theory]
+    // finger's sideways position and height (world), window
+    [InlineData(0f, -6.2f, 540, 960)]
+    [InlineData(3f, -6.2f, 540, 960)]
+    [InlineData(-3f, -6.2f, 540, 960)]
+    [InlineData(0.6f, -6.2f, 540, 1170)]
+    [InlineData(-1.2f, -1f, 900, 900)]
+    public void The_guide_stays_between_the_rails_and_above_the_floor(float x, float y, int w, int h)
+    {
+        using var t = new TestGame(w, h);
+        t.NewGame();
+        Field.Touch(t, TouchBase.TouchBaseType.TouchBegan, new Vector2(x, y));
+        t.Step(15);
+        Field.Touch(t, TouchBase.TouchBaseType.TouchMove, new Vector2(x, y));
+        Assert.True(t.Top.dotEmiter.activeSelf);
+
+        var log = new RecordingSurface();
+        var cam = t.Built.Camera;
+        t.Top.dotEmiterDots.GetComponent<DottedLineRenderer>()!.Draw(log, cam);
+        Assert.NotEmpty(log.Circles);
+        float left = cam.WorldToPixel(t.Top.spLeft.gameObject.worldXY).X;
+        float right = cam.WorldToPixel(t.Top.spRight.gameObject.worldXY).X;
+        float floor = cam.WorldToPixel(t.Floor.gameObject.worldXY).Y;
+        foreach (var p in log.Circles)
+        {
+            Assert.InRange(p.X, left, right);
+            Assert.True(p.Y < floor, $"dot at {p.Y} px, floor at {floor} px");
+        }
+        // Aimed off the centre, the line bounces back from the rail it meets.
+        if (MathF.Abs(x) >= 3f)
+        {
+            float outward = MathF.Sign(x);
+            Assert.Contains(log.Circles.Zip(log.Circles.Skip(1)), d => MathF.Sign(d.Second.X - d.First.X) == -outward);
+        }
+    }
+}
