@@ -192,7 +192,7 @@ public sealed class Preferences
             if (size > MaxFileBytes || bytes.Length > MaxFileBytes)
             {
                 stream.Dispose();
-                SetAside("it is larger than " + MaxFileBytes / (1024 * 1024) + " MB" + (size > 0 ? " (" + size + " bytes)" : ""));
+                SetAside((size > 0 ? "it is " + size + " bytes, over" : "it is over") + " the " + MaxFileBytes / (1024 * 1024) + " MB a preference file may have");
                 return;
             }
         }
