@@ -15,7 +15,7 @@ public sealed class GameApp : IDisposable
     public GameApp(AppOptions options, IBackend backend, IAudioDevice audio, string dataDir)
     {
         this.options = options;
-        InitScript.PrefsPath = Path.Combine(dataDir, "prefs.json");
+        InitScript.PrefsPath = PrefsPathIn(dataDir);
         utils.DataPath = dataDir;
         Application.platform = options.Platform switch
         {
@@ -44,6 +44,9 @@ public sealed class GameApp : IDisposable
             obj.SetActive(true);
         }
     }
+
+    /// <summary>The preference file of a data folder.</summary>
+    public static string PrefsPathIn(string dataDir) => Path.Combine(dataDir, "prefs.json");
 
     public Engine Engine => engine;
     public GameSingle Game => built.Game;

@@ -26,30 +26,40 @@ catch (Exception e) when (e is IOException or UnauthorizedAccessException or Arg
     return 2;
 }
 
-IBackend backend;
-IAudioDevice audio;
-RaylibBackend? window = null;
-if (options.Headless)
+// One running game per data folder: a second one would save over the first one's games.
+var folderLock = DataFolderLock.TryAcquire(dataDir);
+if (folderLock == null)
 {
-    backend = new HeadlessBackend(options.WindowWidth, options.WindowHeight);
-    audio = new SilentAudioDevice();
+    Console.Error.WriteLine("Tumblewick: the data folder " + Path.GetFullPath(dataDir) + " is in use by another running copy of the game");
+    return 2;
 }
-else
-{
-    try
-    {
-        backend = window = new RaylibBackend(options.WindowWidth, options.WindowHeight, "Tumblewick");
-    }
-    catch (WindowUnavailableException e)
-    {
-        Console.Error.WriteLine("Tumblewick: " + e.Message + "; --headless runs without one");
-        return 2;
-    }
-    audio = new RaylibAudioDevice();
-}
+if (folderLock.Held) Preferences.RemoveStaleTemporaries(GameApp.PrefsPathIn(dataDir));
+else Console.Error.WriteLine("Tumblewick: cannot lock the data folder " + Path.GetFullPath(dataDir) + " (" + folderLock.Problem + "); another copy started on it would not be stopped");
 
 try
 {
+    IBackend backend;
+    IAudioDevice audio;
+    RaylibBackend? window = null;
+    if (options.Headless)
+    {
+        backend = new HeadlessBackend(options.WindowWidth, options.WindowHeight);
+        audio = new SilentAudioDevice();
+    }
+    else
+    {
+        try
+        {
+            backend = window = new RaylibBackend(options.WindowWidth, options.WindowHeight, "Tumblewick");
+        }
+        catch (WindowUnavailableException e)
+        {
+            Console.Error.WriteLine("Tumblewick: " + e.Message + "; --headless runs without one");
+            return 2;
+        }
+        audio = new RaylibAudioDevice();
+    }
+
     using var app = new GameApp(options, backend, audio, dataDir);
     // The glyph set comes from the text tables, which the start-up has just loaded.
     window?.LoadFont(FontFiles.FindUiFont(Path.Combine(dataDir, "cache")), GameText.Codepoints());
@@ -57,6 +67,7 @@ try
 }
 finally
 {
+    folderLock.Dispose();
     if (scratchDir != null)
     {
         try { Directory.Delete(scratchDir, recursive: true); }

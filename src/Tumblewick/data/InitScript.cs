@@ -25,7 +25,11 @@ public static class InitScript
         Steps.Add("fps");
         UIManager.UpdateRandomState(-1);
         Steps.Add("random");
-        if (PrefsPath != null) Storage.Prefs = new Preferences(PrefsPath);
+        if (PrefsPath != null)
+        {
+            Storage.Prefs = new Preferences(PrefsPath);
+            if (Storage.Prefs.LoadNotice is { } notice) Console.Error.WriteLine("Tumblewick: " + notice);
+        }
         Storage.SaltConstant = AppSettings.Current.storeSalt;
         Storage.Init(Storage.SaltConstant);
         Steps.Add("storage");

@@ -62,6 +62,7 @@ public static class Storage
     /// <summary>Stores the value and its signature together, in one durable write.</summary>
     public static void WriteConfig(string type, string value)
     {
+        KeepBeforeReplacing(type);
         Prefs.SetString("key_" + type, value);
         Prefs.SetString("key_" + type + "_s", Sign(value));
         Flush();
@@ -82,16 +83,47 @@ public static class Storage
         {
             if (writeFailureReported) return;
             writeFailureReported = true;
-            Console.Error.WriteLine("Tumblewick: cannot save to " + Prefs.FilePath + ": " + e.Message);
+            Console.Error.WriteLine("Tumblewick: cannot save to " + Prefs.FilePath + " (" + e.Message + "); play goes on, and what changed is kept in memory until a save succeeds");
         }
     }
 
     private static bool writeFailureReported;
 
+    /// <summary>A stored value that its signature does not vouch for (hand-edited, or signed under another salt).</summary>
+    private static bool IsUnverified(string type)
+    {
+        var v = Prefs.GetString("key_" + type);
+        return v != null && !string.Equals(Sign(v), Prefs.GetString("key_" + type + "_s"), StringComparison.Ordinal);
+    }
+
+    /// <summary>
+    /// Such a value reads as its default, but it may be a whole profile with one digit changed,
+    /// or one signed under another salt: before the first write over it, the file as it was found
+    /// is kept beside it, and if that copy cannot be made the run stops saving.
+    /// </summary>
+    private static void KeepBeforeReplacing(string type)
+    {
+        if (Prefs.KeptCopyPath != null || Prefs.ReadOnly || !IsUnverified(type)) return;
+        try
+        {
+            var kept = Prefs.KeepLoadedCopy("unverified");
+            if (kept != null)
+                Console.Error.WriteLine("Tumblewick: entries in " + Prefs.FilePath + " do not match their signature and read as defaults; the file as it was is kept as " + kept);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Prefs.StopWriting();
+            Console.Error.WriteLine("Tumblewick: cannot keep a copy of " + Prefs.FilePath + " before saving over entries that do not match their signature (" + e.Message + "); this run plays on without saving");
+        }
+    }
+
+    private static readonly string[] Types = [TypeInfos, TypeSound, TypeRefuseNotification, TypeLocalization, TypeGameData, TypeVersion];
+
     public static void SaveConfig() => Flush();
 
     public static void RemoveAllConfig()
     {
+        foreach (var t in Types) KeepBeforeReplacing(t);
         Prefs.DeleteAll();
         Flush();
     }
@@ -99,6 +131,7 @@ public static class Storage
     /// <summary>Forgets a type: its value and its signature.</summary>
     public static void RemoveConfig(string type)
     {
+        KeepBeforeReplacing(type);
         Prefs.DeleteKey("key_" + type);
         Prefs.DeleteKey("key_" + type + "_s");
         Flush();

@@ -30,6 +30,17 @@ internal static class KeptStore
 
     public static string TempDir(string name) => Directory.CreateTempSubdirectory("tumblewick-" + name).FullName;
 
+    /// <summary>What <paramref name="act"/> printed on the error stream, a line each.</summary>
+    public static string[] ErrorLines(Action act)
+    {
+        var errors = new StringWriter();
+        var stderr = Console.Error;
+        Console.SetError(errors);
+        try { act(); }
+        finally { Console.SetError(stderr); }
+        return errors.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+    }
+
     public static void Remove(string dir)
     {
         try { Directory.Delete(dir, recursive: true); }
@@ -234,6 +245,7 @@ public class PreferenceFileTests : IDisposable
         Assert.NotNull(p.SetAsidePath);
         Assert.StartsWith(File_ + ".unreadable-", p.SetAsidePath);
         Assert.Equal(original, File.ReadAllBytes(p.SetAsidePath!));
+        Assert.Contains(p.SetAsidePath!, p.LoadNotice);
         Assert.Equal("true", Storage.ReadConfig(Storage.TypeSound, "true"));
         Assert.Equal(2, p.Count); // only the version the start-up wrote
 
@@ -283,6 +295,181 @@ public class PreferenceFileTests : IDisposable
         KeptStore.Fresh(new Preferences(File_));
         Assert.Equal("false", Storage.ReadConfig(Storage.TypeSound, "default"));
         Assert.Equal("2", Storage.ReadConfig(Storage.TypeLocalization, "0"));
+    }
+
+    // ---- entries the signature does not vouch for ------------------------------------------
+
+    /// <summary>A long-played profile with a best score and a game in progress, saved by the game.</summary>
+    private void SaveSeasonedProfile()
+    {
+        KeptStore.Fresh(new Preferences(File_));
+        var user = GameUser.Instance;
+        user.playTimes = 764;
+        user.bestRecord = 9120;
+        for (int i = 0; i < 20; i++) user.AddRecord(new DataRecords { dateStr = "2026-02-01 10:00", speedTim = 30 + i, score = 100 * i });
+        user.dataDotsList = [new DataDots()];
+        user.lastRollNumber = 41;
+        GameUser.Save();
+        Storage.WriteConfig(Storage.TypeSound, "false");
+    }
+
+    [Theory]
+    [InlineData("one digit of the profile changed")]
+    [InlineData("a run under another salt")]
+    public void A_profile_that_fails_its_signature_is_kept_byte_for_byte_before_anything_is_saved_over_it(string how)
+    {
+        SaveSeasonedProfile();
+        string salt = Storage.DEFAULT_SALT;
+        if (how == "a run under another salt") salt = "another-salt-0042";
+        else
+        {
+            var doc = JsonNode.Parse(File.ReadAllText(File_))!.AsObject();
+            string profile = doc["key_useInfo"]!.GetValue<string>();
+            Assert.Contains("\"playTimes\":764", profile);
+            doc["key_useInfo"] = profile.Replace("\"playTimes\":764", "\"playTimes\":765");
+            File.WriteAllText(File_, doc.ToJsonString());
+        }
+        var found = File.ReadAllBytes(File_);
+
+        var lines = KeptStore.ErrorLines(() =>
+        {
+            InitScript.ResetForTests();
+            Storage.Prefs = new Preferences(File_);
+            Storage.SaltConstant = salt;
+            Storage.Init(Storage.SaltConstant);
+            GameUser.Instance = new GameUser();
+            Assert.False(GameUser.ReadFromLocal()); // it still reads as no profile
+            GameUser.Instance.playTimes = 1;
+            GameUser.Save();
+            GameUser.Save();
+            Storage.WriteConfig(Storage.TypeSound, "true");
+        });
+
+        var kept = Assert.Single(Directory.GetFiles(dir, "prefs.json.unverified-*"));
+        Assert.Equal(found, File.ReadAllBytes(kept));
+        var line = Assert.Single(lines);
+        Assert.Contains(kept, line);
+        Assert.Contains("signature", line);
+
+        // The copy is the player's profile as it was: under the salt it was made with, it reads whole.
+        if (how == "a run under another salt")
+        {
+            KeptStore.Fresh(new Preferences(kept));
+            Assert.True(GameUser.ReadFromLocal());
+            Assert.Equal(764, GameUser.Instance.playTimes);
+            Assert.Equal(9120, GameUser.Instance.bestRecord);
+            Assert.True(GameUser.Instance.HasUnfinishedGame);
+        }
+    }
+
+    [Fact]
+    public void A_file_whose_entries_all_verify_gets_no_copy()
+    {
+        SaveSeasonedProfile();
+        var lines = KeptStore.ErrorLines(() =>
+        {
+            KeptStore.Fresh(new Preferences(File_));
+            Assert.True(GameUser.ReadFromLocal());
+            GameUser.Save();
+        });
+        Assert.Empty(lines);
+        Assert.Empty(Directory.GetFiles(dir, "prefs.json.unverified-*"));
+    }
+
+    // ---- odd files at the preference file's place -----------------------------------------
+
+    [Theory]
+    [InlineData("absolute link")]
+    [InlineData("relative link")]
+    [InlineData("link to a file not there yet")]
+    public void A_linked_preference_file_keeps_its_link_and_is_written_through_it(string how)
+    {
+        var realDir = Path.Combine(dir, "elsewhere");
+        Directory.CreateDirectory(realDir);
+        var real = Path.Combine(realDir, "kept.json");
+        if (how != "link to a file not there yet")
+        {
+            KeptStore.Fresh(new Preferences(real));
+            Storage.WriteConfig(Storage.TypeLocalization, "5");
+        }
+        File.CreateSymbolicLink(File_, how == "relative link" ? Path.Combine("elsewhere", "kept.json") : real);
+
+        KeptStore.Fresh(new Preferences(File_));
+        if (how != "link to a file not there yet") Assert.Equal("5", Storage.ReadConfig(Storage.TypeLocalization, "0"));
+        Storage.WriteConfig(Storage.TypeSound, "false");
+
+        Assert.NotNull(new FileInfo(File_).LinkTarget);
+        KeptStore.Fresh(new Preferences(real));
+        Assert.Equal("false", Storage.ReadConfig(Storage.TypeSound, "true"));
+        Assert.Empty(Directory.GetFiles(dir, "*.tmp*"));
+        Assert.Empty(Directory.GetFiles(realDir, "*.tmp*"));
+    }
+
+    [Fact]
+    public void A_file_over_the_size_limit_is_moved_aside_unparsed_with_a_notice()
+    {
+        // Valid JSON that would load: only its size is wrong.
+        var big = "{\"key_sound\":\"" + new string('x', (int)Preferences.MaxFileBytes) + "\"}";
+        File.WriteAllText(File_, big);
+        var p = new Preferences(File_);
+        Assert.NotNull(p.SetAsidePath);
+        Assert.Equal(0, p.Count);
+        Assert.Equal(big.Length, new FileInfo(p.SetAsidePath!).Length);
+        Assert.False(File.Exists(File_));
+        Assert.Contains("8 MB", p.LoadNotice);
+        Assert.Contains(p.SetAsidePath!, p.LoadNotice);
+    }
+
+    [Fact]
+    public void A_file_this_process_may_not_read_is_left_in_place_and_never_saved_over()
+    {
+        SaveSeasonedProfile();
+        var before = File.ReadAllBytes(File_);
+        // Stands in for permission bits, which do not stop root (the process test does it for real).
+        var p = new Preferences(File_, _ => throw new UnauthorizedAccessException("Access to the path is denied."));
+        Assert.True(p.ReadOnly);
+        Assert.Null(p.SetAsidePath);
+        Assert.Contains(File_, p.LoadNotice);
+        Assert.Contains("left as it is", p.LoadNotice);
+
+        var lines = KeptStore.ErrorLines(() =>
+        {
+            KeptStore.Fresh(p);
+            GameUser.Instance.playTimes = 1;
+            GameUser.Save();
+            Storage.WriteConfig(Storage.TypeSound, "true");
+        });
+        Assert.Empty(lines); // the start said it once; saving does not repeat it
+        Assert.Equal(before, File.ReadAllBytes(File_));
+        Assert.Single(Directory.GetFileSystemEntries(dir));
+    }
+
+    // ---- temporary files ------------------------------------------------------------------
+
+    [Fact]
+    public void A_store_neither_deletes_nor_waits_for_a_temporary_file_another_writer_has_open()
+    {
+        KeptStore.Fresh(new Preferences(File_));
+        using (var other = new FileStream(File_ + ".tmp", FileMode.Create, FileAccess.Write, FileShare.None))
+        {
+            other.Write("{\"half"u8);
+            other.Flush();
+            KeptStore.Fresh(new Preferences(File_));
+            Storage.WriteConfig(Storage.TypeSound, "false");
+        }
+        Assert.Equal("{\"half", File.ReadAllText(File_ + ".tmp"));
+        KeptStore.Fresh(new Preferences(File_));
+        Assert.Equal("false", Storage.ReadConfig(Storage.TypeSound, "true"));
+    }
+
+    [Fact]
+    public void Stale_temporary_files_are_removed_on_request_and_nothing_else()
+    {
+        string[] stale = ["prefs.json.tmp", "prefs.json.tmp-4242-0a1b2c3d4e5f"];
+        string[] others = ["prefs.json", "prefs.json.unreadable-20260101-120000", "prefs.json.unverified-20260101-120000", "other.json.tmp", "prefs.json.tmpfile"];
+        foreach (var n in stale.Concat(others)) File.WriteAllText(Path.Combine(dir, n), "{}");
+        Preferences.RemoveStaleTemporaries(File_);
+        Assert.Equal(others.Order(), Directory.GetFiles(dir).Select(Path.GetFileName).Order());
     }
 
     // ---- killed while saving --------------------------------------------------------------
