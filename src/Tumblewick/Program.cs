@@ -46,6 +46,7 @@ else
         return 2;
     }
     audio = new RaylibAudioDevice();
+    if (!audio.IsReady) Console.Error.WriteLine("Tumblewick: no sound device; playing silently");
 }
 
 try
