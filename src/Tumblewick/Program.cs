@@ -58,6 +58,7 @@ try
             return 2;
         }
         audio = new RaylibAudioDevice();
+        if (!audio.IsReady) Console.Error.WriteLine("Tumblewick: no sound device; playing silently");
     }
 
     using var app = new GameApp(options, backend, audio, dataDir);

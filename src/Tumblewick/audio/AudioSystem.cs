@@ -31,13 +31,22 @@ public sealed class AudioSystem
         isSound = Storage.ReadConfig(Storage.TypeSound, "true") == "true";
         MakeParent(engine.Scene);
         allMusic = new Dictionary<string, AudioClip>(StringComparer.Ordinal);
+        var broken = new List<string>();
         foreach (var path in engine.Resources.ListFolder("music"))
         {
             var name = Path.GetFileNameWithoutExtension(path);
             var clip = engine.Audio.Load(name, path);
-            if (clip == null) continue;
+            if (clip == null)
+            {
+                // Other files (notes, sources) may share the folder; a sound file that does not load is worth a word.
+                if (Path.GetExtension(path).Equals(".wav", StringComparison.OrdinalIgnoreCase)) broken.Add(Path.GetFileName(path));
+                continue;
+            }
             if (!allMusic.TryAdd(name, clip)) throw new TableError("music/: two sounds are named " + name);
         }
+        if (broken.Count > 0)
+            Notice.Line(Path.Combine(engine.Resources.AssetsRoot, "music") + ": " + string.Join(", ", broken) +
+                        (broken.Count == 1 ? " is not a sound that can be played; that effect stays silent" : " are not sounds that can be played; those effects stay silent"));
     }
 
     private static void MakeParent(Scene scene)

@@ -12,8 +12,11 @@ public static class NativeBridge
     /// <summary>The native side; with none, every call answers the empty text.</summary>
     public static INativeHost? host;
 
-    /// <summary>Where information lines go; stderr keeps standard output free for the run report.</summary>
-    public static Action<string> log = static line => Console.Error.WriteLine(line);
+    /// <summary>
+    /// Where the information line of each call goes. None by default: the desktop host's journal
+    /// already records every call with its answer, and a player's terminal gets no debug output.
+    /// </summary>
+    public static Action<string> log = static _ => { };
 
     /// <summary>The frame the callback queues count in: the running engine's.</summary>
     public static int CurrentFrame => Engine.Current?.Frame ?? 0;

@@ -7,7 +7,7 @@ namespace Tumblewick;
 /// The build's configuration: share link, leaderboard and promoted-game ids, the store's salt.
 /// Read from the optional assets/settings.json, each value overridable by an environment
 /// variable. A missing, unreadable or broken file, or a value of the wrong kind, leaves the
-/// built-in default in place: settings never stop the game from starting.
+/// built-in default in place (and says so on stderr): settings never stop the game from starting.
 /// </summary>
 public sealed class AppSettings
 {
@@ -60,51 +60,95 @@ public sealed class AppSettings
     public string OtherGameStoreId(RuntimePlatform platform) =>
         platform == RuntimePlatform.IPhonePlayer ? otherGameIos : otherGameAndroid;
 
-    /// <param name="path">the settings file; null or missing gives the defaults</param>
+    /// <param name="path">the settings file; null gives the defaults</param>
     /// <param name="environment">the overrides' source (the process environment when null)</param>
+    /// <remarks>Anything set aside is said in one line on stderr for the file and one for the environment.</remarks>
     public static AppSettings Load(string? path, Func<string, string?>? environment = null)
     {
         var s = new AppSettings();
-        if (path != null) s.ReadFile(path);
-        s.ApplyEnvironment(environment ?? Environment.GetEnvironmentVariable);
+        if (path != null && s.ReadFile(path) is { } fault) Notice.Line(path + ": " + fault);
+        if (s.ApplyEnvironment(environment ?? Environment.GetEnvironmentVariable) is { } refused) Notice.Line(refused);
         return s;
     }
 
-    private void ReadFile(string path)
+    /// <summary>Reads what the file holds; what is wrong with it, and what was kept instead, or null.</summary>
+    private string? ReadFile(string path)
     {
+        const string ALL_BUILT_IN = "; the built-in settings are used";
+        JsonDocument doc;
         try
         {
-            if (!File.Exists(path)) return;
-            using var doc = JsonDocument.Parse(File.ReadAllText(path), new JsonDocumentOptions
+            if (!File.Exists(path)) return "missing" + ALL_BUILT_IN;
+            var text = File.ReadAllText(path);
+            if (string.IsNullOrWhiteSpace(text)) return "empty" + ALL_BUILT_IN;
+            doc = JsonDocument.Parse(text, new JsonDocumentOptions
             {
                 CommentHandling = JsonCommentHandling.Skip,
                 AllowTrailingCommas = true,
             });
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object) return;
-            shareLink = Text(root, "shareLink") ?? shareLink;
-            androidLeaderboard = Text(root, "androidLeaderboard") ?? androidLeaderboard;
-            otherGameIos = Text(root, "otherGameIos") ?? otherGameIos;
-            otherGameAndroid = Text(root, "otherGameAndroid") ?? otherGameAndroid;
-            storeSalt = Salt(Text(root, "storeSalt")) ?? storeSalt;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or ArgumentException)
+        catch (JsonException e)
         {
-            // keep whatever was read so far: the defaults
+            return "not valid JSON (line " + ((e.LineNumber ?? 0) + 1) + ")" + ALL_BUILT_IN;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            return "cannot be read (" + e.Message + ")" + ALL_BUILT_IN;
+        }
+        using (doc)
+        {
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) return "not a JSON object" + ALL_BUILT_IN;
+            var faults = new List<string>();
+            shareLink = Text(root, "shareLink", faults) ?? shareLink;
+            androidLeaderboard = Text(root, "androidLeaderboard", faults) ?? androidLeaderboard;
+            otherGameIos = Text(root, "otherGameIos", faults) ?? otherGameIos;
+            otherGameAndroid = Text(root, "otherGameAndroid", faults) ?? otherGameAndroid;
+            // The salt is left out of the shipped file on purpose: every stored signature depends on it.
+            if (root.TryGetProperty("storeSalt", out _))
+            {
+                var salt = Text(root, "storeSalt", faults);
+                if (salt != null && Salt(salt) == null) faults.Add("storeSalt is not " + SALT_LENGTH + " characters long");
+                storeSalt = Salt(salt) ?? storeSalt;
+            }
+            return faults.Count == 0 ? null : string.Join("; ", faults) + (faults.Count == 1 ? "; it keeps" : "; they keep") + " the built-in value";
         }
     }
 
-    private void ApplyEnvironment(Func<string, string?> env)
+    /// <summary>Takes the overrides that are set; says which one was refused, or null.</summary>
+    private string? ApplyEnvironment(Func<string, string?> env)
     {
         shareLink = NonEmpty(env(ENV_SHARE_LINK)) ?? shareLink;
         androidLeaderboard = NonEmpty(env(ENV_ANDROID_LEADERBOARD)) ?? androidLeaderboard;
         otherGameIos = NonEmpty(env(ENV_OTHER_GAME_IOS)) ?? otherGameIos;
         otherGameAndroid = NonEmpty(env(ENV_OTHER_GAME_ANDROID)) ?? otherGameAndroid;
-        storeSalt = Salt(NonEmpty(env(ENV_STORE_SALT))) ?? storeSalt;
+        var salt = NonEmpty(env(ENV_STORE_SALT));
+        storeSalt = Salt(salt) ?? storeSalt;
+        return salt != null && Salt(salt) == null ? ENV_STORE_SALT + " is not " + SALT_LENGTH + " characters long and is ignored" : null;
     }
 
-    private static string? Text(JsonElement root, string name) =>
-        root.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
+    /// <summary>The field's text; a missing field or one of another kind is noted in <paramref name="faults"/>.</summary>
+    private static string? Text(JsonElement root, string name, List<string> faults)
+    {
+        if (!root.TryGetProperty(name, out var v))
+        {
+            faults.Add(name + " is missing");
+            return null;
+        }
+        if (v.ValueKind == JsonValueKind.String) return v.GetString();
+        faults.Add(name + " is " + Kind(v.ValueKind) + ", not text");
+        return null;
+    }
+
+    private static string Kind(JsonValueKind kind) => kind switch
+    {
+        JsonValueKind.Number => "a number",
+        JsonValueKind.True or JsonValueKind.False => "true/false",
+        JsonValueKind.Null => "null",
+        JsonValueKind.Array => "a list",
+        JsonValueKind.Object => "an object",
+        _ => kind.ToString(),
+    };
 
     private static string? NonEmpty(string? s) => string.IsNullOrEmpty(s) ? null : s;
 

@@ -19,4 +19,16 @@ public sealed class DotSkinInfo
     public Color trailColor = Color.white;
     public float trailWidth;
     public string sfxColldide = "";
+
+    /// <summary>The catalogue's first skin as the build ships it: what the game plays with when the table gives none.</summary>
+    public static DotSkinInfo PlainWhite() => new()
+    {
+        skinCode = 0,
+        skinType = SkinSellType.FREE,
+        spendSkills = 0,
+        acceptTrail = true,
+        trailColor = Color.white,
+        trailWidth = 0.2f,
+        sfxColldide = "hit_0",
+    };
 }

@@ -25,40 +25,68 @@ public sealed class DotSkins
         return index >= 0 && index < list.Count ? list[index] : list[0];
     }
 
+    /// <summary>
+    /// Loads the catalogue. A bad row ends it there (the skins before it stay); a catalogue left
+    /// empty gets the plain white ball, so every skin lookup finds one.
+    /// </summary>
     public static void Init()
     {
-        instance.dotSkinInfos.Clear();
-        var rows = CSVReader.ReadCSVData(Res.DATA_DOTSKINS, 0);
-        for (int r = 1; r < rows.Count; r++) instance.dotSkinInfos.Add(ParseRow(rows[r], r));
+        var list = instance.dotSkinInfos;
+        list.Clear();
+        string file = CSVReader.FileOf(Res.DATA_DOTSKINS);
+        int firstBadColour = 0;
+        try
+        {
+            var lines = new List<int>();
+            var rows = CSVReader.ReadCSVData(Res.DATA_DOTSKINS, 0, lines);
+            for (int r = 1; r < rows.Count; r++)
+            {
+                list.Add(ParseRow(rows[r], lines[r]));
+                if (firstBadColour == 0 && ParseColor(rows[r][4]) == null) firstBadColour = lines[r];
+            }
+            if (list.Count == 0) throw new TableError(file + (rows.Count == 0 ? ": empty" : ": no skins after the header"));
+        }
+        catch (TableError e)
+        {
+            if (list.Count > 0) throw new TableError(e.Message + "; the skins from there on are left out");
+            list.Add(DotSkinInfo.PlainWhite());
+            throw new TableError(e.Message + "; only the plain white ball is offered");
+        }
+        finally
+        {
+            if (firstBadColour > 0)
+                Notice.Line(file + ": line " + firstBadColour + ": the trail colour is not #RRGGBB or #RRGGBBAA; such trails are white");
+        }
     }
 
-    /// <summary>One skin row; a short row or a bad number is an error naming the row.</summary>
-    public static DotSkinInfo ParseRow(IReadOnlyList<string> f, int row)
+    /// <summary>One skin row; a short row or a bad number is an error naming the file and the line.</summary>
+    public static DotSkinInfo ParseRow(IReadOnlyList<string> f, int line)
     {
-        if (f.Count < 7) throw new TableError(Res.DATA_DOTSKINS + ": row " + row + " has " + f.Count + " fields, 7 needed");
+        string at = CSVReader.FileOf(Res.DATA_DOTSKINS) + ": line " + line;
+        if (f.Count < 7) throw new TableError(at + " has " + f.Count + " fields, 7 needed");
         return new DotSkinInfo
         {
-            skinCode = (int)Math.Truncate(Number(f[0], row, "skin code")),
-            skinType = (DotSkinInfo.SkinSellType)(int)Math.Truncate(Number(f[1], row, "kind")),
-            spendSkills = (int)Math.Truncate(Number(f[2], row, "price")),
-            acceptTrail = WholeNumber(f[3], row) == 1,
+            skinCode = (int)Math.Truncate(Number(f[0], at, "skin code")),
+            skinType = (DotSkinInfo.SkinSellType)(int)Math.Truncate(Number(f[1], at, "kind")),
+            spendSkills = (int)Math.Truncate(Number(f[2], at, "price")),
+            acceptTrail = WholeNumber(f[3], at) == 1,
             trailColor = ParseColor(f[4]) ?? Color.white,
-            trailWidth = (float)Number(f[5], row, "trail width"),
+            trailWidth = (float)Number(f[5], at, "trail width"),
             sfxColldide = f[6],
         };
     }
 
-    private static double Number(string s, int row, string what)
+    private static double Number(string s, string at, string what)
     {
         if (double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && double.IsFinite(v) && Math.Abs(v) < int.MaxValue)
             return v;
-        throw new TableError(Res.DATA_DOTSKINS + ": row " + row + ": the " + what + " \"" + s + "\" is not a number");
+        throw new TableError(at + ": the " + what + " \"" + s + "\" is not a number");
     }
 
-    private static int WholeNumber(string s, int row)
+    private static int WholeNumber(string s, string at)
     {
         if (int.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v)) return v;
-        throw new TableError(Res.DATA_DOTSKINS + ": row " + row + ": the trail flag \"" + s + "\" is not a whole number");
+        throw new TableError(at + ": the trail flag \"" + s + "\" is not a whole number");
     }
 
     /// <summary>"#RRGGBB" or "#RRGGBBAA"; null when it is neither.</summary>

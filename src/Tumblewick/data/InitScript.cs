@@ -64,7 +64,7 @@ public static class InitScript
         }
         catch (TableError e)
         {
-            Console.Error.WriteLine("Tumblewick: " + e.Message);
+            Notice.Line(e.Message);
         }
         Steps.Add(step);
     }

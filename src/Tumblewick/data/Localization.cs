@@ -8,21 +8,28 @@ public sealed class Localization
 {
     private static readonly Localization instance = new();
 
-    private static readonly (string[] Ios, string[] Other)[] Choice =
+    /// <summary>
+    /// The language columns in table order: the device codes that choose each, and the header
+    /// the table gives it (screens compare the current one with "China").
+    /// </summary>
+    private static readonly (string[] Ios, string[] Other, string Column)[] Choice =
     [
-        (["en"], ["en"]),
-        (["fr"], ["fr"]),
-        (["de"], ["de"]),
-        (["it"], ["it"]),
-        (["es"], ["es"]),
-        (["pt"], ["pt"]),
-        (["ja"], ["ja"]),
-        (["ko"], ["ko"]),
-        (["zh-Hans"], ["zh_CH", "zh_CN"]),
-        (["zh-HK", "zh-Hant"], ["zh_TW", "zh_HK"]),
-        (["ru"], ["ru"]),
-        (["id"], ["in"]),
+        (["en"], ["en"], "English"),
+        (["fr"], ["fr"], "French"),
+        (["de"], ["de"], "German"),
+        (["it"], ["it"], "Italian"),
+        (["es"], ["es"], "Spanish"),
+        (["pt"], ["pt"], "Portuguese"),
+        (["ja"], ["ja"], "Japanese"),
+        (["ko"], ["ko"], "Korean"),
+        (["zh-Hans"], ["zh_CH", "zh_CN"], "China"),
+        (["zh-HK", "zh-Hant"], ["zh_TW", "zh_HK"], "Chinese (Traditional)"),
+        (["ru"], ["ru"], "Russian"),
+        (["id"], ["in"], "Indonesian"),
     ];
+
+    /// <summary>What a player sees when the table cannot be used: each label's own built-in text.</summary>
+    private const string BUILT_IN_TEXTS = "; the built-in English texts are shown";
 
     public int curIndex;
     public List<string> langs = new();
@@ -39,17 +46,71 @@ public sealed class Localization
     {
         string code = LanguageQuery() ?? "";
         instance.curIndex = ChooseIndex(code, Application.platform == RuntimePlatform.IPhonePlayer);
-        instance.langs = new List<string>();
+        // Until the table proves usable the game runs on the known columns and no texts, so every
+        // lookup gives the caller's own default text.
+        instance.langs = Choice.Select(static c => c.Column).ToList();
         instance.langData = new Dictionary<string, List<string>>(StringComparer.Ordinal);
-        var rows = CSVReader.ReadCSVData(Res.DATA_LOCALIZATION, 0);
-        if (rows.Count == 0) return;
-        instance.langs = rows[0].Skip(1).ToList();
-        for (int r = 1; r < rows.Count; r++)
+        var lines = new List<int>();
+        List<List<string>> rows;
+        try
         {
-            var key = rows[r][0];
-            if (!instance.langData.TryAdd(key, rows[r].Skip(1).ToList()))
-                throw new TableError(Res.DATA_LOCALIZATION + ": the key " + key + " repeats at row " + r);
+            rows = CSVReader.ReadCSVData(Res.DATA_LOCALIZATION, 0, lines);
         }
+        catch (TableError e)
+        {
+            throw new TableError(e.Message + BUILT_IN_TEXTS);
+        }
+        string file = CSVReader.FileOf(Res.DATA_LOCALIZATION);
+        if (rows.Count == 0) throw new TableError(file + ": empty" + BUILT_IN_TEXTS);
+        var header = rows[0];
+        if (HeaderFault(header) is { } fault) throw new TableError(file + ": " + fault + BUILT_IN_TEXTS);
+        if (rows.Count == 1) throw new TableError(file + ": no texts after the header" + BUILT_IN_TEXTS);
+
+        var texts = new Dictionary<string, List<string>>(StringComparer.Ordinal);
+        int shortRows = 0, firstShort = 0, firstShortFields = 0;
+        try
+        {
+            for (int r = 1; r < rows.Count; r++)
+            {
+                var row = rows[r];
+                if (row.Count < header.Count && shortRows++ == 0)
+                {
+                    firstShort = lines[r];
+                    firstShortFields = row.Count;
+                }
+                if (!texts.TryAdd(row[0], row.Skip(1).ToList()))
+                    throw new TableError(file + ": line " + lines[r] + ": the key " + row[0] + " repeats; the rows from there on are left out");
+            }
+        }
+        finally
+        {
+            instance.langs = header.Skip(1).ToList();
+            instance.langData = texts;
+            // One line for the whole file: a table cut short or saved from a sheet with a
+            // missing column would otherwise fill the terminal row by row.
+            if (shortRows > 0)
+                Notice.Line(file + ": line " + firstShort + " has " + firstShortFields + " of the header's " + header.Count + " fields" +
+                            (shortRows > 1 ? " (" + shortRows + " short rows in all)" : "") +
+                            "; their missing texts show the built-in English");
+        }
+    }
+
+    /// <summary>
+    /// What is wrong with the header row, or null when it names the twelve language columns in
+    /// order (further columns are allowed; a carriage return of a CRLF file may end the last).
+    /// </summary>
+    private static string? HeaderFault(List<string> header)
+    {
+        int columns = header.Count - 1;
+        if (columns < Choice.Length)
+            return "the header has " + columns + " of the " + Choice.Length + " language columns (cut short?)";
+        for (int i = 0; i < Choice.Length; i++)
+        {
+            var name = header[i + 1].TrimEnd('\r');
+            if (name != Choice[i].Column)
+                return "language column " + (i + 1) + " is headed \"" + (name.Length > 40 ? name[..40] + "..." : name) + "\", not \"" + Choice[i].Column + "\"";
+        }
+        return null;
     }
 
     /// <summary>The first row of the choice table one of whose codes the device code matches; 0 when none.</summary>

@@ -13,6 +13,7 @@ public sealed class RaylibAudioDevice : IAudioDevice
 
     public RaylibAudioDevice()
     {
+        AlsaMessages.Silence();
         Raylib.InitAudioDevice();
         open = Raylib.IsAudioDeviceReady();
     }

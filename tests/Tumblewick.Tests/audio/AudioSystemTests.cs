@@ -149,6 +149,18 @@ public class AudioSystemTests : IDisposable
     }
 
     [Fact]
+    public void Sound_files_that_do_not_load_are_named_in_one_line_and_the_others_play()
+    {
+        var music = Path.Combine(assets.Root, "music");
+        File.WriteAllBytes(Path.Combine(music, "cut.wav"), "RIFF"u8.ToArray());
+        File.WriteAllText(Path.Combine(music, "empty.wav"), "");
+        using var stderr = new CapturedStderr();
+        AudioSystem.Init();
+        Assert.Equal(["Tumblewick: " + music + ": cut.wav, empty.wav are not sounds that can be played; those effects stay silent"], stderr.Lines);
+        Assert.Equal(["half", "short"], AudioSystem.allMusic.Keys.Order(StringComparer.Ordinal));
+    }
+
+    [Fact]
     public void With_the_switch_off_nothing_is_made_and_the_switch_is_stored()
     {
         AudioSystem.SwitchSound(false);

@@ -12,19 +12,33 @@ public sealed class AppSettingsTests : IDisposable
 
     private const string Salt17 = "abcdefghijklmnopq";
 
+    private const string Built = "https://example.com/tumblewick|tw_leaderboard_android|com.example.othergame";
+
     [Theory]
-    [InlineData(null, "https://example.com/tumblewick", "tw_leaderboard_android", "com.example.othergame")]
-    [InlineData("{ not json", "https://example.com/tumblewick", "tw_leaderboard_android", "com.example.othergame")]
-    [InlineData("[\"shareLink\"]", "https://example.com/tumblewick", "tw_leaderboard_android", "com.example.othergame")]
-    [InlineData("", "https://example.com/tumblewick", "tw_leaderboard_android", "com.example.othergame")]
-    [InlineData("{\"shareLink\": 5, \"androidLeaderboard\": \"lb_x\"}", "https://example.com/tumblewick", "lb_x", "com.example.othergame")]
-    [InlineData("{\"shareLink\": \"\", // hand-edited\n \"otherGameAndroid\": \"org.other\",}", "", "tw_leaderboard_android", "org.other")]
-    public void The_settings_file_is_read_value_by_value_and_anything_broken_keeps_the_defaults(string? file, string link, string leaderboard, string otherGame)
+    [InlineData(null, Built, "missing; the built-in settings are used")]
+    [InlineData("{ not json", Built, "not valid JSON (line 1); the built-in settings are used")]
+    [InlineData("{\"shareLink\": \"https://a\",\n\"androidLeaderboard\": }", Built, "not valid JSON (line 2); the built-in settings are used")]
+    [InlineData("[\"shareLink\"]", Built, "not a JSON object; the built-in settings are used")]
+    [InlineData("", Built, "empty; the built-in settings are used")]
+    [InlineData("{\"shareLink\": 5, \"androidLeaderboard\": \"lb_x\", \"otherGameIos\": \"1\", \"otherGameAndroid\": null}",
+        "https://example.com/tumblewick|lb_x|com.example.othergame",
+        "shareLink is a number, not text; otherGameAndroid is null, not text; they keep the built-in value")]
+    [InlineData("{\"shareLink\": \"\", // hand-edited\n \"otherGameAndroid\": \"org.other\",}", "|tw_leaderboard_android|org.other",
+        "androidLeaderboard is missing; otherGameIos is missing; they keep the built-in value")]
+    [InlineData("{\"shareLink\": \"https://a\", \"androidLeaderboard\": \"b\", \"otherGameIos\": \"c\", \"otherGameAndroid\": \"d\", \"storeSalt\": \"short\"}",
+        "https://a|b|d", "storeSalt is not 17 characters long; it keeps the built-in value")]
+    [InlineData("{\"shareLink\": \"https://a\", \"androidLeaderboard\": \"b\", \"otherGameIos\": \"c\", \"otherGameAndroid\": [\"d\"]}",
+        "https://a|b|com.example.othergame", "otherGameAndroid is a list, not text; it keeps the built-in value")]
+    [InlineData("{\"shareLink\": \"https://a\", \"androidLeaderboard\": \"b\", \"otherGameIos\": \"c\", \"otherGameAndroid\": \"d\"}", "https://a|b|d", null)]
+    public void The_settings_file_is_read_value_by_value_and_what_is_set_aside_is_said_in_one_line(string? file, string values, string? said)
     {
         string path = Path.Combine(dir, "settings.json");
         if (file != null) File.WriteAllText(path, file);
+        using var stderr = new CapturedStderr();
         var s = AppSettings.Load(path, _ => null);
-        Assert.Equal((link, leaderboard, otherGame, Storage.DEFAULT_SALT), (s.shareLink, s.androidLeaderboard, s.otherGameAndroid, s.storeSalt));
+        Assert.Equal(values, string.Join('|', s.shareLink, s.androidLeaderboard, s.otherGameAndroid));
+        Assert.Equal(Storage.DEFAULT_SALT, s.storeSalt);
+        Assert.Equal(said == null ? [] : ["Tumblewick: " + path + ": " + said], stderr.Lines);
     }
 
     [Fact]
@@ -39,7 +53,14 @@ public sealed class AppSettingsTests : IDisposable
             [AppSettings.ENV_OTHER_GAME_ANDROID] = "org.env",
             [AppSettings.ENV_STORE_SALT] = "short",
         };
+        using var stderr = new CapturedStderr();
         var s = AppSettings.Load(path, n => env.GetValueOrDefault(n));
+        Assert.Equal(
+            [
+                "Tumblewick: " + path + ": androidLeaderboard is missing; otherGameAndroid is missing; they keep the built-in value",
+                "Tumblewick: TUMBLEWICK_STORE_SALT is not 17 characters long and is ignored",
+            ],
+            stderr.Lines);
 
         Assert.Equal("https://env", s.shareLink);
         Assert.Equal("tw_leaderboard_android", s.androidLeaderboard); // set but empty: not an override

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Text.Json;
 using Tumblewick.Platform;
 
@@ -120,38 +121,116 @@ public class StartupTests : IDisposable
         Assert.True(codes.IndexOf(QuillNative.QN_GETLANGUAGE) < codes.IndexOf(QuillNative.QN_INIT));
     }
 
-    [Fact]
-    public void A_broken_table_is_reported_and_start_up_goes_on_to_load_the_profile()
+    /// <summary>A copy of the build's assets that a test may break.</summary>
+    private string ShippedAssets()
     {
+        var from = Path.Combine(AppContext.BaseDirectory, "assets");
         var assets = TempDir("assets");
-        foreach (var f in Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "assets"), "*", SearchOption.AllDirectories))
+        foreach (var f in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
         {
-            var to = Path.Combine(assets, Path.GetRelativePath(Path.Combine(AppContext.BaseDirectory, "assets"), f));
+            var to = Path.Combine(assets, Path.GetRelativePath(from, f));
             Directory.CreateDirectory(Path.GetDirectoryName(to)!);
             File.Copy(f, to);
         }
+        return assets;
+    }
+
+    [Fact]
+    public void A_broken_table_is_reported_and_start_up_goes_on_to_load_the_profile()
+    {
+        var assets = ShippedAssets();
         File.WriteAllText(Path.Combine(assets, "binaryData", "dotskins.txt"), "header\n0|0|0|1|#FFFFFF|0.2|hit_0\n1|0|0\n");
         File.Delete(Path.Combine(assets, "binaryData", "localization.txt"));
         InitScript.PrefsPath = FileWithProfile(31);
 
-        var errors = new StringWriter();
-        var stderr = Console.Error;
-        Console.SetError(errors);
-        try
+        string[] errors;
+        using (var stderr = new CapturedStderr())
         {
             using var engine = Scene(assets);
-        }
-        finally
-        {
-            Console.SetError(stderr);
+            errors = stderr.Lines;
         }
 
         Assert.Equal(Order, InitScript.Steps);
         Assert.Equal(31, GameUser.Instance.bestRecord);
         Assert.Single(DotSkins.DotSkinInfos);
-        Assert.Contains("binaryData/dotskins: row 2", errors.ToString());
-        Assert.Contains("binaryData/localization", errors.ToString());
+        Assert.Contains(errors, l => l.Contains("dotskins.txt: line 3 has 3 fields", StringComparison.Ordinal));
+        Assert.Contains(errors, l => l.Contains("localization.txt: missing", StringComparison.Ordinal));
         Assert.Equal("fallback", Localization.getLocalString("txtBest", "fallback"));
+    }
+
+    [Theory]
+    [InlineData("localization", "localization-header-cut.txt", "the header has 1 of the 12 language columns")]
+    [InlineData("localization", "localization-column-renamed.txt", "language column 3 is headed")]
+    [InlineData("localization", "localization-header-only.txt", "no texts after the header")]
+    [InlineData("localization", "localization-empty.txt", "empty")]
+    [InlineData("localization", "localization-binary.txt", "not a text table")]
+    [InlineData("localization", "localization-latin1.txt", "not UTF-8 text")]
+    [InlineData("localization", "localization-short-rows.txt", "line 3 has 3 of the header's 13 fields")]
+    [InlineData("localization", "localization-cut-mid-row.txt", "line 5 has 10 of the header's 13 fields")]
+    [InlineData("localization", null, "missing")]
+    [InlineData("dotskins", "dotskins-empty.txt", "empty")]
+    [InlineData("dotskins", "dotskins-header-only.txt", "no skins after the header")]
+    [InlineData("dotskins", "dotskins-first-row-bad.txt", "line 2: the trail flag")]
+    [InlineData("dotskins", "dotskins-cut-short.txt", "line 4 has 3 fields, 7 needed")]
+    [InlineData("dotskins", "dotskins-binary.txt", "not a text table")]
+    [InlineData("dotskins", null, "missing")]
+    public void A_broken_table_costs_one_line_on_stderr_and_the_game_plays_on(string table, string? fixture, string problem)
+    {
+        var assets = ShippedAssets();
+        var file = Path.Combine(assets, "binaryData", table + ".txt");
+        if (fixture == null) File.Delete(file);
+        else File.Copy(Path.Combine(AppContext.BaseDirectory, "data", "tables", fixture), file, overwrite: true);
+        InitScript.PrefsPath = FileWithProfile(31);
+
+        using var stderr = new CapturedStderr();
+        using var engine = Scene(assets);
+        var game = engine.Scene.FindObjectOfType<GameSingle>()!;
+        game.GameInit();
+        game.GameStart();
+        for (int i = 0; i < 60; i++) engine.Step(1f / 60f);
+
+        var line = Assert.Single(stderr.Lines);
+        Assert.StartsWith("Tumblewick: " + file + ": " + problem, line);
+        Assert.Equal(Order, InitScript.Steps);
+        Assert.Equal(31, GameUser.Instance.bestRecord);
+        Assert.NotEmpty(DotSkins.DotSkinInfos);
+        Assert.NotNull(DotSkins.At(3)); // a skin the catalogue may no longer have
+        Assert.Equal(12, Localization.getInstance().langs.Count);
+    }
+
+    /// <summary>The program as a player starts it, with its standard output and error read apart.</summary>
+    private static (int code, string[] stdout, string[] stderr) RunProgram(params string[] args)
+    {
+        var psi = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "Tumblewick"))
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stderr = p.StandardError.ReadToEndAsync();
+        var stdout = p.StandardOutput.ReadToEnd();
+        Assert.True(p.WaitForExit(60_000), "the program did not quit by itself");
+        static string[] Lines(string text) => text.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        return (p.ExitCode, Lines(stdout), Lines(stderr.Result));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_clean_start_prints_the_report_alone_and_at_most_the_no_sound_line(bool headless)
+    {
+        if (!headless && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
+        var dir = TempDir("clean");
+        string[] args = headless ? ["--headless", "--frames", "60", "--report", "--data-dir", dir] : ["--frames", "60", "--report", "--data-dir", dir];
+        var (code, stdout, stderr) = RunProgram(args);
+
+        Assert.True(code == 0, "exit " + code + ": " + string.Join('\n', stderr));
+        Assert.Equal(60, JsonDocument.Parse(Assert.Single(stdout)).RootElement.GetProperty("frames").GetInt32());
+        // A window on a machine without a sound card may say so once; nothing else is printed.
+        string[][] allowed = headless ? [[]] : [[], ["Tumblewick: no sound device; playing silently"]];
+        Assert.True(allowed.Any(a => a.SequenceEqual(stderr)), "stderr: " + string.Join('\n', stderr));
     }
 
     // ---- the program's own loop ----------------------------------------------------------

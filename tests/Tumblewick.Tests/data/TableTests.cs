@@ -16,11 +16,26 @@ internal sealed class ScratchAssets : IDisposable
     public Engine Engine { get; }
 
     /// <summary>Writes the resource <paramref name="key"/> (no extension) as UTF-8, exactly as given.</summary>
-    public void Table(string key, string text)
+    public void Table(string key, string text) => Bytes(key, Encoding.UTF8.GetBytes(text));
+
+    /// <summary>Writes the resource <paramref name="key"/> (no extension) byte for byte.</summary>
+    public void Bytes(string key, byte[] bytes)
     {
-        var path = Path.Combine(Root, key + ".txt");
+        var path = FileOf(key);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllBytes(path, Encoding.UTF8.GetBytes(text));
+        File.WriteAllBytes(path, bytes);
+    }
+
+    /// <summary>Where the table <paramref name="key"/> lives, as messages name it.</summary>
+    public string FileOf(string key) => Path.Combine(Root, key + ".txt");
+
+    /// <summary>Puts the fixture file <paramref name="name"/> in place of the table <paramref name="key"/>; null leaves no table.</summary>
+    public void Fixture(string key, string? name)
+    {
+        var path = FileOf(key);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        if (name == null) File.Delete(path);
+        else File.Copy(Path.Combine(AppContext.BaseDirectory, "data", "tables", name), path, overwrite: true);
     }
 
     public void Dispose()
@@ -28,6 +43,19 @@ internal sealed class ScratchAssets : IDisposable
         Engine.Dispose();
         KeptStore.Remove(Root);
     }
+}
+
+/// <summary>Whatever the code under test writes on stderr while this is alive.</summary>
+internal sealed class CapturedStderr : IDisposable
+{
+    private readonly TextWriter previous = Console.Error;
+    private readonly StringWriter writer = new();
+
+    public CapturedStderr() => Console.SetError(writer);
+
+    public string[] Lines => writer.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+
+    public void Dispose() => Console.SetError(previous);
 }
 
 public class CsvReaderTests : IDisposable
@@ -65,6 +93,28 @@ public class CsvReaderTests : IDisposable
         var e = Assert.Throws<TableError>(() => CSVReader.ReadCSVData("binaryData/nothing", 0));
         Assert.Contains("binaryData/nothing", e.Message);
     }
+
+    [Theory]
+    [InlineData("6B7C760A00FF10", "not a text table (binary data at line 2)")]
+    [InlineData("6B7C760A6B7C43616689", "not UTF-8 text (line 2)")]
+    [InlineData("6B7C760A0AC3287C", "not UTF-8 text (line 3)")]
+    public void Bytes_that_are_not_utf8_text_are_an_error_naming_the_file_and_the_line(string hex, string problem)
+    {
+        assets.Bytes("binaryData/t", Convert.FromHexString(hex));
+        var e = Assert.Throws<TableError>(() => CSVReader.ReadCSVData("binaryData/t", 0));
+        Assert.Equal(assets.FileOf("binaryData/t") + ": " + problem, e.Message);
+    }
+
+    [Fact]
+    public void A_file_cut_inside_a_character_loses_only_that_character_and_keeps_its_line_numbers()
+    {
+        // "h|x", an empty line, then "k|" and the first two bytes of a three-byte character.
+        assets.Bytes("binaryData/t", Convert.FromHexString("687C780A0A6B7CE58A"));
+        var lines = new List<int>();
+        var rows = CSVReader.ReadCSVData("binaryData/t", 0, lines);
+        Assert.Equal([["h", "x"], ["k", ""]], rows);
+        Assert.Equal([1, 3], lines);
+    }
 }
 
 public class LocalizationTests : IDisposable
@@ -72,13 +122,15 @@ public class LocalizationTests : IDisposable
     private readonly ScratchAssets assets = new();
 
     private static readonly string[] Headers =
-        ["English", "French", "German", "Italian", "Spanish", "Portuguese", "Japanese", "Korean", "China", "Traditional", "Russian", "Indonesian"];
+        ["English", "French", "German", "Italian", "Spanish", "Portuguese", "Japanese", "Korean", "China", "Chinese (Traditional)", "Russian", "Indonesian"];
+
+    private static readonly string HeaderRow = "key|" + string.Join('|', Headers) + "\n";
 
     public LocalizationTests()
     {
         KeptStore.Fresh();
         assets.Table(Res.DATA_LOCALIZATION,
-            "key|" + string.Join('|', Headers) + "\n" +
+            HeaderRow +
             "txtFull|" + string.Join('|', Enumerable.Range(0, 12).Select(i => "t" + i)) + "\n" +
             "txtShort|s0|s1\n" +
             "txtEmpty|e0|\n");
@@ -207,13 +259,72 @@ public class LocalizationTests : IDisposable
     [Fact]
     public void A_repeated_key_is_an_error_at_the_repeat_and_the_rows_before_it_stay()
     {
-        assets.Table(Res.DATA_LOCALIZATION, "key|English\na|A1\nb|B\na|A2\nc|C\n");
+        assets.Table(Res.DATA_LOCALIZATION, HeaderRow + "a|A1\nb|B\na|A2\nc|C\n");
         Localization.LanguageQuery = static () => "en";
         var e = Assert.Throws<TableError>(Localization.Init);
-        Assert.Contains(" a ", e.Message);
+        Assert.Contains("line 4: the key a repeats", e.Message);
         Assert.Equal("A1", Localization.getLocalString("a", "-"));
         Assert.Equal("B", Localization.getLocalString("b", "-"));
         Assert.Equal("-", Localization.getLocalString("c", "-"));
+    }
+
+    [Theory]
+    [InlineData("localization-header-cut.txt", "the header has 1 of the 12 language columns")]
+    [InlineData("localization-column-renamed.txt", "language column 3 is headed \"Deutsch\", not \"German\"")]
+    [InlineData("localization-header-only.txt", "no texts after the header")]
+    [InlineData("localization-empty.txt", "empty")]
+    [InlineData("localization-binary.txt", "not a text table")]
+    [InlineData("localization-latin1.txt", "not UTF-8 text (line 2)")]
+    [InlineData(null, "missing")]
+    public void A_table_that_cannot_be_used_leaves_the_known_columns_and_every_label_its_own_text(string? fixture, string problem)
+    {
+        assets.Fixture(Res.DATA_LOCALIZATION, fixture);
+        Application.platform = RuntimePlatform.Android;
+        Localization.LanguageQuery = static () => "zh_CN";
+
+        var e = Assert.Throws<TableError>(Localization.Init);
+        Assert.StartsWith(assets.FileOf(Res.DATA_LOCALIZATION) + ": " + problem, e.Message);
+        Assert.EndsWith("; the built-in English texts are shown", e.Message);
+        Assert.Equal(Headers, Localization.getInstance().langs);
+        Assert.Equal("China", Localization.getCurFlag()); // the player's language still counts
+        Assert.Empty(Localization.getInstance().langData);
+        Assert.Equal("BEST", Localization.getLocalString("txtBest", "BEST"));
+        Assert.Equal("Tumblewick", Localization.getLocalString("txtGameName", "Tumblewick"));
+    }
+
+    [Theory]
+    [InlineData("localization-short-rows.txt", "line 3 has 3 of the header's 13 fields (3 short rows in all)", "fr_FR", "txtAgeTip", "Dès 8 ans")]
+    [InlineData("localization-short-rows.txt", "line 3 has 3 of the header's 13 fields (3 short rows in all)", "de_DE", "txtAgeTip", "default")]
+    [InlineData("localization-short-rows.txt", "line 3 has 3 of the header's 13 fields (3 short rows in all)", "ru_RU", "txtLoading", "Загрузка...")]
+    [InlineData("localization-cut-mid-row.txt", "line 5 has 10 of the header's 13 fields", "ko_KR", "txtLoading", "로딩 중...")]
+    [InlineData("localization-cut-mid-row.txt", "line 5 has 10 of the header's 13 fields", "ru_RU", "txtLoading", "default")]
+    [InlineData("localization-cut-mid-row.txt", "line 5 has 10 of the header's 13 fields", "ru_RU", "txtAgeTip", "От 8 лет")]
+    public void Short_rows_are_reported_once_for_the_file_at_the_first_one_and_every_text_read_stays(
+        string fixture, string problem, string device, string key, string text)
+    {
+        assets.Fixture(Res.DATA_LOCALIZATION, fixture);
+        Application.platform = RuntimePlatform.Android;
+        Localization.LanguageQuery = () => device;
+        using (var stderr = new CapturedStderr())
+        {
+            Localization.Init();
+            Assert.Equal(
+                ["Tumblewick: " + assets.FileOf(Res.DATA_LOCALIZATION) + ": " + problem + "; their missing texts show the built-in English"],
+                stderr.Lines);
+        }
+        Assert.Equal(Headers, Localization.getInstance().langs);
+        Assert.Equal(text, Localization.getLocalString(key, "default"));
+    }
+
+    [Fact]
+    public void A_table_saved_with_crlf_line_ends_passes_the_header_check()
+    {
+        assets.Table(Res.DATA_LOCALIZATION, HeaderRow.Replace("\n", "\r\n") + "txtA|" + string.Join('|', Headers) + "\r\n");
+        Localization.LanguageQuery = static () => "in_ID";
+        using var stderr = new CapturedStderr();
+        Localization.Init();
+        Assert.Empty(stderr.Lines);
+        Assert.Equal("Indonesian\r", Localization.getCurFlag());
     }
 }
 
@@ -281,8 +392,7 @@ public class SkinRowTests : IDisposable
     public void A_bad_row_is_an_error_naming_the_row(string what, string[] row)
     {
         var e = Assert.Throws<TableError>(() => DotSkins.ParseRow(row, 4));
-        Assert.True(e.Message.Contains("row 4"), what + ": " + e.Message);
-        Assert.Contains(Res.DATA_DOTSKINS, e.Message);
+        Assert.True(e.Message.StartsWith(assets.FileOf(Res.DATA_DOTSKINS) + ": line 4", StringComparison.Ordinal), what + ": " + e.Message);
     }
 
     [Theory]
@@ -321,8 +431,47 @@ public class SkinRowTests : IDisposable
     {
         assets.Table(Res.DATA_DOTSKINS, "header\n0|0|0|1|#FFFFFF|0.2|hit_0\n1|0|0|1|#FFFFFF|0.2|hit_1\n2|0|0|1.0|#FFFFFF|0.2|hit_2\n3|0|0|1|#FFFFFF|0.2|hit_3\n");
         var e = Assert.Throws<TableError>(DotSkins.Init);
-        Assert.Contains("row 3", e.Message);
+        Assert.Contains("line 4", e.Message);
         Assert.Equal([0, 1], DotSkins.DotSkinInfos.Select(s => s.skinCode));
+    }
+
+    [Theory]
+    [InlineData("dotskins-empty.txt", "empty")]
+    [InlineData("dotskins-header-only.txt", "no skins after the header")]
+    [InlineData("dotskins-first-row-bad.txt", "line 2: the trail flag \"1.0\" is not a whole number")]
+    [InlineData("dotskins-binary.txt", "not a text table")]
+    [InlineData(null, "missing")]
+    public void A_catalogue_left_without_skins_offers_the_plain_white_ball(string? fixture, string problem)
+    {
+        assets.Fixture(Res.DATA_DOTSKINS, fixture);
+        var e = Assert.Throws<TableError>(DotSkins.Init);
+        Assert.StartsWith(assets.FileOf(Res.DATA_DOTSKINS) + ": " + problem, e.Message);
+        Assert.EndsWith("; only the plain white ball is offered", e.Message);
+        var skin = Assert.Single(DotSkins.DotSkinInfos);
+        Assert.Equal((0, DotSkinInfo.SkinSellType.FREE, 0, true, Color.white, 0.2f, "hit_0"),
+            (skin.skinCode, skin.skinType, skin.spendSkills, skin.acceptTrail, skin.trailColor, skin.trailWidth, skin.sfxColldide));
+        Assert.Same(skin, DotSkins.At(GameUser.Instance.curSkin));
+        Assert.Same(skin, DotSkins.At(5));
+    }
+
+    [Fact]
+    public void A_catalogue_cut_short_keeps_the_whole_rows_and_names_the_cut_line()
+    {
+        assets.Fixture(Res.DATA_DOTSKINS, "dotskins-cut-short.txt");
+        var e = Assert.Throws<TableError>(DotSkins.Init);
+        Assert.Equal(assets.FileOf(Res.DATA_DOTSKINS) + ": line 4 has 3 fields, 7 needed; the skins from there on are left out", e.Message);
+        Assert.Equal([0, 1], DotSkins.DotSkinInfos.Select(s => s.skinCode));
+    }
+
+    [Fact]
+    public void Colours_that_do_not_parse_are_reported_once_at_the_first_one()
+    {
+        assets.Table(Res.DATA_DOTSKINS, "header\n0|0|0|1|#FFFFFF|0.2|hit_0\n1|0|0|1|#FF52|0.2|hit_1\n2|0|0|1|red|0.2|hit_2\n");
+        using var stderr = new CapturedStderr();
+        DotSkins.Init();
+        Assert.Equal(["Tumblewick: " + assets.FileOf(Res.DATA_DOTSKINS) + ": line 3: the trail colour is not #RRGGBB or #RRGGBBAA; such trails are white"],
+            stderr.Lines);
+        Assert.Equal(3, DotSkins.DotSkinInfos.Count);
     }
 
     [Theory]
