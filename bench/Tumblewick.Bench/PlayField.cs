@@ -21,16 +21,12 @@ internal sealed class PlayField : IDisposable
     private readonly Random aim;
     private readonly List<DotWidget> balls = new();
     private readonly List<DotWidget> caught = new();
+    private readonly GameBoot boot;
 
     public PlayField(int ballCount, int seed, int fillPercent = 100)
     {
         aim = new Random(seed);
-        Application.platform = RuntimePlatform.Desktop;
-        UIManager.SetSeedSource(seed);
-        GameRandom.InitState(seed);
-        Engine = new Engine(new HeadlessBackend(540, 960));
-        Built = GameScene.Build(Engine);
-        Built.Manager.gamePanel = Screen;
+        boot = GameBoot.Start(new BootOptions { Backend = new HeadlessBackend(540, 960), Seed = seed, Screen = Screen });
         Engine.Step(1f / 60f); // the placement frame, before any game starts
 
         Game.GameInit();
@@ -42,8 +38,8 @@ internal sealed class PlayField : IDisposable
         for (int i = 0; i < balls.Count; i++) Launch(balls[i], MinAimDeg + (MaxAimDeg - MinAimDeg) * (i + 0.5f) / balls.Count);
     }
 
-    public Engine Engine { get; }
-    public GameScene.Built Built { get; }
+    public Engine Engine => boot.Engine;
+    public GameScene.Built Built => boot.Built;
     public GameSingle Game => Built.Game;
     public ScoreScreen Screen { get; } = new();
     private TopWidget Launcher => Game.topWidget;
@@ -150,7 +146,7 @@ internal sealed class PlayField : IDisposable
         return caught.Count;
     }
 
-    public void Dispose() => Engine.Dispose();
+    public void Dispose() => boot.Dispose();
 }
 
 /// <summary>The in-game screen's part the play field talks to: the score.</summary>

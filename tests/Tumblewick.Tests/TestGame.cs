@@ -32,22 +32,12 @@ public sealed class TestGame : IDisposable
 {
     public TestGame(int width = 540, int height = 960, int seed = 1234)
     {
-        Application.platform = RuntimePlatform.Desktop;
         // A fresh process's worth of services: empty store, new profile, start-up not run yet.
-        InitScript.ResetForTests();
-        InitScript.PrefsPath = null;
-        Storage.Prefs = Preferences.InMemory();
-        Storage.SaltConstant = Storage.DEFAULT_SALT;
-        GameUser.Instance = new GameUser();
+        KeptStore.Fresh();
         Native = new RecordingNativeHost();
-        NativeBridge.host = Native;
-        UIManager.SetSeedSource(seed);
-        GameRandom.InitState(seed);
         Backend = new HeadlessBackend(width, height);
-        Engine = new Engine(Backend);
-        Built = GameScene.Build(Engine);
         Screen = new ScreenProbe();
-        Built.Manager.gamePanel = Screen;
+        Boot = GameBoot.Start(new BootOptions { Backend = Backend, NativeHost = Native, Seed = seed, Screen = Screen });
         AudioSystem.EffectPlayed += OnSound;
         Step(); // the game's first frame (its placement) runs before play starts
     }
@@ -56,8 +46,9 @@ public sealed class TestGame : IDisposable
     public RecordingNativeHost Native { get; }
 
     public HeadlessBackend Backend { get; }
-    public Engine Engine { get; }
-    public GameScene.Built Built { get; }
+    public GameBoot Boot { get; }
+    public Engine Engine => Boot.Engine;
+    public GameScene.Built Built => Boot.Built;
     public GameSingle Game => Built.Game;
     public TopWidget Top => Built.Game.topWidget;
     public BottomWidget Floor => Built.Game.bottomWidget;
@@ -101,6 +92,6 @@ public sealed class TestGame : IDisposable
     {
         AudioSystem.EffectPlayed -= OnSound;
         Time.timeScale = 1f;
-        Engine.Dispose();
+        Boot.Dispose();
     }
 }

@@ -3,7 +3,7 @@ using Tumblewick.Platform;
 namespace Tumblewick;
 
 /// <summary>The advertising and analytics channel: its codes, the static call and the callback entry.</summary>
-public abstract class QuillAds : Component
+public abstract class QuillAds : BridgeObject
 {
     // Names of entries of the native plugin's own configuration; the game never reads them.
     public const string CONFIG_UMENG_ID = "QA_UmengID";

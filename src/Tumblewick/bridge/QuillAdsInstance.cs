@@ -18,38 +18,20 @@ public class QuillAdsInstance : QuillAds
 
     public AdData adData = new();
 
-    private static QuillAdsInstance? selfInstance;
-
     /// <summary>A bridge object already lives in the running engine.</summary>
-    public static bool alreadyCreate => selfInstance != null && !selfInstance.gameObject.IsDestroyed && selfInstance.Engine == Engine.Current;
+    public static bool alreadyCreate => IsKept(NativeChannel.Ads);
 
-    protected internal override void Awake()
+    protected override NativeChannel Channel => NativeChannel.Ads;
+
+    protected override void Receive(string msg) => invokeAdsCallback(msg);
+
+    protected override void OnKept()
     {
-        if (selfInstance != null && !selfInstance.gameObject.IsDestroyed && selfInstance.Engine == Engine)
-        {
-            Scene.Destroy(gameObject);
-            return;
-        }
-        selfInstance = this;
         if (Application.platform != RuntimePlatform.IPhonePlayer)
         {
             adData.isReview = true;
             adData.busyAd = true;
         }
-    }
-
-    protected internal override void Update()
-    {
-        var host = NativeBridge.host;
-        if (host == null) return;
-        int frame = Engine.Frame;
-        while (isActiveAndEnabled && host.TryTakeCallback(NativeChannel.Ads, frame, out string msg))
-            invokeAdsCallback(msg);
-    }
-
-    protected internal override void OnDestroy()
-    {
-        if (selfInstance == this) selfInstance = null;
     }
 
     public override void AdsCallback(int type, string msg) => mCallBack?.Invoke(type, msg);

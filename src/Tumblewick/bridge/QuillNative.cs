@@ -6,7 +6,7 @@ namespace Tumblewick;
 /// The native services channel (leaderboard, sharing, rating, reminders, device language...):
 /// its codes, the static call, and the entry through which the native side calls back.
 /// </summary>
-public abstract class QuillNative : Component
+public abstract class QuillNative : BridgeObject
 {
     // Names of entries of the native plugin's own configuration; the game never reads them.
     public const string CONFIG_EXTRA = "QuillExtra";

@@ -41,10 +41,17 @@ public class StartupTests : IDisposable
     }
 
     /// <summary>The game scene as the program builds it, in a process whose start-up has not run yet.</summary>
-    private static Engine Scene(string? assetsRoot = null)
+    private static Engine Scene(string? dataDir = null, string? assetsRoot = null, INativeHost? native = null,
+        RuntimePlatform platform = RuntimePlatform.Desktop)
     {
-        var engine = new Engine(new HeadlessBackend(), assetsRoot);
-        GameScene.Build(engine);
+        var engine = GameBoot.Start(new BootOptions
+        {
+            Backend = new HeadlessBackend(),
+            DataDir = dataDir,
+            AssetsRoot = assetsRoot,
+            NativeHost = native,
+            Platform = platform,
+        }).Engine;
         engine.Step(1f / 60f);
         return engine;
     }
@@ -53,8 +60,7 @@ public class StartupTests : IDisposable
     public void The_services_come_up_in_order_and_the_profile_of_the_last_run_is_loaded()
     {
         var file = FileWithProfile(77);
-        InitScript.PrefsPath = file;
-        using var engine = Scene();
+        using var engine = Scene(Path.GetDirectoryName(file));
 
         Assert.Equal(Order, InitScript.Steps);
         Assert.True(InitScript.alreadyInited);
@@ -102,9 +108,7 @@ public class StartupTests : IDisposable
         KeptStore.Fresh();
         InitScript.isLoginGameCenter = true;
         var native = new RecordingNativeHost();
-        NativeBridge.host = native;
-        Application.platform = platform;
-        using var engine = Scene();
+        using var engine = Scene(native: native, platform: platform);
 
         string[] steps = nativeInit ? [.. Order, "native-init"] : Order;
         Assert.Equal(steps, InitScript.Steps);
@@ -141,12 +145,12 @@ public class StartupTests : IDisposable
         var assets = ShippedAssets();
         File.WriteAllText(Path.Combine(assets, "binaryData", "dotskins.txt"), "header\n0|0|0|1|#FFFFFF|0.2|hit_0\n1|0|0\n");
         File.Delete(Path.Combine(assets, "binaryData", "localization.txt"));
-        InitScript.PrefsPath = FileWithProfile(31);
+        var dataDir = Path.GetDirectoryName(FileWithProfile(31));
 
         string[] errors;
         using (var stderr = new CapturedStderr())
         {
-            using var engine = Scene(assets);
+            using var engine = Scene(dataDir, assets);
             errors = stderr.Lines;
         }
 
@@ -180,10 +184,10 @@ public class StartupTests : IDisposable
         var file = Path.Combine(assets, "binaryData", table + ".txt");
         if (fixture == null) File.Delete(file);
         else File.Copy(Path.Combine(AppContext.BaseDirectory, "data", "tables", fixture), file, overwrite: true);
-        InitScript.PrefsPath = FileWithProfile(31);
+        var dataDir = Path.GetDirectoryName(FileWithProfile(31));
 
         using var stderr = new CapturedStderr();
-        using var engine = Scene(assets);
+        using var engine = Scene(dataDir, assets);
         var game = engine.Scene.FindObjectOfType<GameSingle>()!;
         game.GameInit();
         game.GameStart();

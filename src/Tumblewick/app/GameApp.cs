@@ -15,38 +15,32 @@ public sealed class GameApp : IDisposable
     public GameApp(AppOptions options, IBackend backend, IAudioDevice audio, string dataDir)
     {
         this.options = options;
-        InitScript.PrefsPath = PrefsPathIn(dataDir);
-        utils.DataPath = dataDir;
-        Application.platform = options.Platform switch
+        var boot = GameBoot.Start(new BootOptions
         {
-            "android" => RuntimePlatform.Android,
-            "ios" => RuntimePlatform.IPhonePlayer,
-            _ => RuntimePlatform.Desktop,
-        };
-        if (options.Seed is { } seed)
-        {
-            UIManager.SetSeedSource(seed);
-            GameRandom.InitState(seed);
-        }
-        else UIManager.SetSeedSource(null);
-        UIManager.UpdateRandomState(-1);
-
-        engine = new Engine(backend, audio: audio);
-        NativeBridge.host = new DesktopNativeHost(Application.platform, options.Lang, dataDir, AppSettings.Current.shareLink);
-        built = GameScene.Build(engine);
-        hud = PlayHud.Create(engine, built);
-        if (options.Autoplay)
-        {
-            var obj = engine.Scene.CreateObject("Autoplayer", built.Root, active: false);
-            autoplayer = obj.AddComponent<Autoplayer>();
-            autoplayer.game = built.Game;
-            autoplayer.random = new Random(options.Seed ?? Environment.TickCount);
-            obj.SetActive(true);
-        }
+            Backend = backend,
+            Audio = audio,
+            DataDir = dataDir,
+            Platform = PlatformNamed(options.Platform),
+            Lang = options.Lang,
+            Seed = options.Seed,
+            Hud = true,
+            Autoplay = options.Autoplay,
+        });
+        engine = boot.Engine;
+        built = boot.Built;
+        hud = boot.Hud!;
+        autoplayer = boot.Autoplayer;
     }
 
+    private static RuntimePlatform PlatformNamed(string name) => name switch
+    {
+        "android" => RuntimePlatform.Android,
+        "ios" => RuntimePlatform.IPhonePlayer,
+        _ => RuntimePlatform.Desktop,
+    };
+
     /// <summary>The preference file of a data folder.</summary>
-    public static string PrefsPathIn(string dataDir) => Path.Combine(dataDir, "prefs.json");
+    public static string PrefsPathIn(string dataDir) => GameBoot.PrefsPathIn(dataDir);
 
     public Engine Engine => engine;
     public GameSingle Game => built.Game;

@@ -1,0 +1,114 @@
+using Tumblewick.Platform;
+
+namespace Tumblewick;
+
+/// <summary>What differs between the ways the game is started: the program, the tests, the benchmark.</summary>
+public sealed class BootOptions
+{
+    /// <summary>The window or the headless frame source.</summary>
+    public required IBackend Backend { get; init; }
+
+    /// <summary>The sound device; null plays silently.</summary>
+    public IAudioDevice? Audio { get; init; }
+
+    /// <summary>Where the build's assets are read; null is the folder beside the program.</summary>
+    public string? AssetsRoot { get; init; }
+
+    /// <summary>
+    /// The data folder: the preference file, the native journal and the crash log live there.
+    /// Null keeps the store already in place (in a new process, an empty one in memory) and
+    /// writes nothing.
+    /// </summary>
+    public string? DataDir { get; init; }
+
+    /// <summary>The native side; null is the desktop stand-in journalling into the data folder, or none without one.</summary>
+    public INativeHost? NativeHost { get; init; }
+
+    /// <summary>The device language the desktop stand-in reports; null reads the system's locale.</summary>
+    public string? Lang { get; init; }
+
+    /// <summary>Makes every random draw of the run repeat; null draws fresh seeds.</summary>
+    public int? Seed { get; init; }
+
+    /// <summary>Which platform's branches the game takes.</summary>
+    public RuntimePlatform Platform { get; init; } = RuntimePlatform.Desktop;
+
+    /// <summary>Puts the play HUD in as the in-game screen.</summary>
+    public bool Hud { get; init; }
+
+    /// <summary>The in-game screen when there is no HUD (a stand-in the caller reads); null leaves none.</summary>
+    public IGameScreen? Screen { get; init; }
+
+    /// <summary>Adds the built-in player.</summary>
+    public bool Autoplay { get; init; }
+}
+
+/// <summary>
+/// The one way the game is started: the process-wide settings the start-up reads, the engine,
+/// the native side, the scene, the in-game screen and the built-in player, always in this order.
+/// </summary>
+public sealed class GameBoot : IDisposable
+{
+    private GameBoot(Engine engine, GameScene.Built built, PlayHud? hud, Autoplayer? autoplayer)
+    {
+        Engine = engine;
+        Built = built;
+        Hud = hud;
+        Autoplayer = autoplayer;
+    }
+
+    public Engine Engine { get; }
+    public GameScene.Built Built { get; }
+    public GameSingle Game => Built.Game;
+
+    /// <summary>The play HUD when it was asked for.</summary>
+    public PlayHud? Hud { get; }
+
+    /// <summary>The built-in player when it was asked for.</summary>
+    public Autoplayer? Autoplayer { get; }
+
+    /// <summary>The preference file of a data folder.</summary>
+    public static string PrefsPathIn(string dataDir) => Path.Combine(dataDir, "prefs.json");
+
+    /// <summary>Builds the game; no frame has run yet.</summary>
+    public static GameBoot Start(BootOptions options)
+    {
+        if (options.Hud && options.Screen != null)
+            throw new ArgumentException("the HUD is the in-game screen: give no other one", nameof(options));
+
+        // Read by the start-up, which runs inside the scene's first object to wake.
+        if (options.DataDir is { } dataDir)
+        {
+            InitScript.PrefsPath = PrefsPathIn(dataDir);
+            utils.DataPath = dataDir;
+        }
+        else InitScript.PrefsPath = null;
+        Application.platform = options.Platform;
+        UIManager.SetSeedSource(options.Seed);
+        UIManager.UpdateRandomState(-1);
+
+        var engine = new Engine(options.Backend, options.AssetsRoot, options.Audio);
+        NativeBridge.host = options.NativeHost
+            ?? (options.DataDir != null
+                ? new DesktopNativeHost(options.Platform, options.Lang, options.DataDir, AppSettings.Current.shareLink)
+                : null);
+        var built = GameScene.Build(engine);
+
+        PlayHud? hud = null;
+        if (options.Hud) hud = PlayHud.Create(engine, built);
+        else if (options.Screen != null) built.Manager.gamePanel = options.Screen;
+
+        Autoplayer? autoplayer = null;
+        if (options.Autoplay)
+        {
+            var obj = engine.Scene.CreateObject("Autoplayer", built.Root, active: false);
+            autoplayer = obj.AddComponent<Autoplayer>();
+            autoplayer.game = built.Game;
+            autoplayer.random = new Random(options.Seed ?? Environment.TickCount);
+            obj.SetActive(true);
+        }
+        return new GameBoot(engine, built, hud, autoplayer);
+    }
+
+    public void Dispose() => Engine.Dispose();
+}
