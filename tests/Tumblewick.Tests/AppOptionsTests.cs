@@ -1,5 +1,6 @@
 namespace Tumblewick.Tests;
 
+[SharesNoState]
 public class AppOptionsTests
 {
     private static AppOptions Good(string line)

@@ -7,6 +7,7 @@ namespace Tumblewick.Tests;
 /// The real program in a real window (under Xvfb in the test script), driven with real X
 /// input. Without a display or xdotool these tests have nothing to drive and pass vacuously.
 /// </summary>
+[SharesNoState]
 public class WindowTests
 {
     private static readonly string Exe = Path.Combine(AppContext.BaseDirectory, "Tumblewick");

@@ -7,6 +7,7 @@ namespace Tumblewick.Tests;
 /// Effects over the silent device, which still knows clip lengths: each press is one object
 /// that lives twice its clip's length of game time, and the switch is kept in the store.
 /// </summary>
+[Collection(ProcessWide.Name)]
 public class AudioSystemTests : IDisposable
 {
     private const float Frame = 1f / 60f;

@@ -2,6 +2,7 @@ using Tumblewick.Platform;
 
 namespace Tumblewick.Tests;
 
+[Collection(ProcessWide.Name)]
 public sealed class AppSettingsTests : IDisposable
 {
     private readonly string dir = Path.Combine(Path.GetTempPath(), "tw-settings-" + Guid.NewGuid().ToString("N"));

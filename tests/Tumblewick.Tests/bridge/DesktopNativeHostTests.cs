@@ -3,6 +3,7 @@ using Tumblewick.Platform;
 
 namespace Tumblewick.Tests;
 
+[Collection(ProcessWide.Name)]
 public sealed class DesktopNativeHostTests : IDisposable
 {
     private readonly string dataDir = Path.Combine(Path.GetTempPath(), "tw-native-" + Guid.NewGuid().ToString("N"));

@@ -2,6 +2,7 @@ using System.Text.Json;
 
 namespace Tumblewick.Tests;
 
+[SharesNoState]
 public class NativeJsonTests
 {
     [Theory]

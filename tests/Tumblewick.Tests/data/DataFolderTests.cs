@@ -5,6 +5,7 @@ using Tumblewick.Platform;
 namespace Tumblewick.Tests;
 
 /// <summary>The real program on a data folder: one running copy owns it, and what it finds there is kept.</summary>
+[SharesNoState]
 public class DataFolderTests : IDisposable
 {
     private static readonly string Exe = Path.Combine(AppContext.BaseDirectory, "Tumblewick");
@@ -55,19 +56,20 @@ public class DataFolderTests : IDisposable
         }
     }
 
+    /// <summary>
+    /// The profile a run left in the file, signature checked, read apart from the game's own store
+    /// (which is process-wide), so these tests can run beside others.
+    /// </summary>
     private static (long PlayTimes, long Best, int Records) StoredProfile(string prefsFile)
     {
-        KeptStore.Fresh(new Preferences(prefsFile));
-        try
-        {
-            Assert.True(GameUser.ReadFromLocal(), "no profile in " + prefsFile);
-            var u = GameUser.Instance;
-            return (u.playTimes, u.bestRecord, u.dataRecordsList.Count);
-        }
-        finally
-        {
-            KeptStore.Fresh();
-        }
+        const string key = "key_" + Storage.TypeInfos;
+        var prefs = new Preferences(prefsFile);
+        var text = prefs.GetString(key);
+        Assert.False(string.IsNullOrEmpty(text), "no profile in " + prefsFile);
+        Assert.Equal(KeptStore.Signature(text), prefs.GetString(key + "_s"));
+        var u = ProfileJson.Read(text);
+        Assert.NotNull(u);
+        return (u.playTimes, u.bestRecord, u.dataRecordsList.Count);
     }
 
     /// <summary>Every file below the folder with its bytes and time, to tell that nothing was touched.</summary>

@@ -4,6 +4,7 @@ using Tumblewick.Platform;
 namespace Tumblewick.Tests;
 
 /// <summary>Odd files and records the game may meet: each gets a plain outcome, never an exception.</summary>
+[Collection(ProcessWide.Name)]
 public class HardeningTests
 {
     private static byte[] Wav(int chunkSize)

@@ -6,6 +6,7 @@ namespace Tumblewick.Tests;
 /// The whole way a --lang value travels: the desktop host answers the device-language call in
 /// the chosen platform's form, and the start-up picks the table column from that answer.
 /// </summary>
+[Collection(ProcessWide.Name)]
 public class LanguageFromCommandLineTests
 {
     [Theory]

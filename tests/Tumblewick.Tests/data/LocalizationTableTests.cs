@@ -7,6 +7,7 @@ namespace Tumblewick.Tests;
 /// "|", nothing trimmed or unquoted. Screens look texts up by label name and language index,
 /// so a shifted column, a missing key or an untranslated text shows up straight on screen.
 /// </summary>
+[SharesNoState]
 public class LocalizationTableTests
 {
     private static readonly string TablePath =

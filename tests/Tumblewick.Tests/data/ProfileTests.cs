@@ -3,6 +3,7 @@ using System.Numerics;
 namespace Tumblewick.Tests;
 
 /// <summary>The player profile as it is kept: one compact JSON text under "useInfo", read back field for field.</summary>
+[Collection(ProcessWide.Name)]
 public class ProfileTests : IDisposable
 {
     private readonly Tumblewick.Platform.Preferences prefs = KeptStore.Fresh();

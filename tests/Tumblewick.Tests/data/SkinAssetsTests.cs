@@ -9,6 +9,7 @@ namespace Tumblewick.Tests;
 /// index the table by row position and load "tex/{code}-1/-2", so a broken row or a missing picture
 /// only shows up when a player scrolls to it.
 /// </summary>
+[SharesNoState]
 public class SkinAssetsTests
 {
     private static readonly string TablePath = Path.Combine(AppContext.BaseDirectory, "assets", "binaryData", "dotskins.txt");

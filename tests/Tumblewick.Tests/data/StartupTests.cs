@@ -5,6 +5,7 @@ using Tumblewick.Platform;
 namespace Tumblewick.Tests;
 
 /// <summary>The start-up order, once per process, and the profile surviving from one run to the next.</summary>
+[Collection(ProcessWide.Name)]
 public class StartupTests : IDisposable
 {
     private static readonly string[] Order =

@@ -2,6 +2,7 @@ using Tumblewick.Platform;
 
 namespace Tumblewick.Tests;
 
+[Collection(ProcessWide.Name)]
 public class StorageFailureTests
 {
     [Fact]

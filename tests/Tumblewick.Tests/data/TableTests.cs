@@ -1,63 +1,8 @@
-using System.Text;
 using Tumblewick.Platform;
 
 namespace Tumblewick.Tests;
 
-/// <summary>An engine over a scratch assets folder, for tables written by the test.</summary>
-internal sealed class ScratchAssets : IDisposable
-{
-    public ScratchAssets()
-    {
-        Root = KeptStore.TempDir("assets");
-        Engine = new Engine(new HeadlessBackend(), assetsRoot: Root);
-    }
-
-    public string Root { get; }
-    public Engine Engine { get; }
-
-    /// <summary>Writes the resource <paramref name="key"/> (no extension) as UTF-8, exactly as given.</summary>
-    public void Table(string key, string text) => Bytes(key, Encoding.UTF8.GetBytes(text));
-
-    /// <summary>Writes the resource <paramref name="key"/> (no extension) byte for byte.</summary>
-    public void Bytes(string key, byte[] bytes)
-    {
-        var path = FileOf(key);
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllBytes(path, bytes);
-    }
-
-    /// <summary>Where the table <paramref name="key"/> lives, as messages name it.</summary>
-    public string FileOf(string key) => Path.Combine(Root, key + ".txt");
-
-    /// <summary>Puts the fixture file <paramref name="name"/> in place of the table <paramref name="key"/>; null leaves no table.</summary>
-    public void Fixture(string key, string? name)
-    {
-        var path = FileOf(key);
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        if (name == null) File.Delete(path);
-        else File.Copy(Path.Combine(AppContext.BaseDirectory, "data", "tables", name), path, overwrite: true);
-    }
-
-    public void Dispose()
-    {
-        Engine.Dispose();
-        KeptStore.Remove(Root);
-    }
-}
-
-/// <summary>Whatever the code under test writes on stderr while this is alive.</summary>
-internal sealed class CapturedStderr : IDisposable
-{
-    private readonly TextWriter previous = Console.Error;
-    private readonly StringWriter writer = new();
-
-    public CapturedStderr() => Console.SetError(writer);
-
-    public string[] Lines => writer.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
-
-    public void Dispose() => Console.SetError(previous);
-}
-
+[Collection(ProcessWide.Name)]
 public class CsvReaderTests : IDisposable
 {
     private readonly ScratchAssets assets = new();
@@ -117,6 +62,7 @@ public class CsvReaderTests : IDisposable
     }
 }
 
+[Collection(ProcessWide.Name)]
 public class LocalizationTests : IDisposable
 {
     private readonly ScratchAssets assets = new();
@@ -328,6 +274,7 @@ public class LocalizationTests : IDisposable
     }
 }
 
+[Collection(ProcessWide.Name)]
 public class SkinRowTests : IDisposable
 {
     private readonly ScratchAssets assets = new();
@@ -487,6 +434,7 @@ public class SkinRowTests : IDisposable
     }
 }
 
+[SharesNoState]
 public class SerializableDictionaryTests
 {
     [Fact]

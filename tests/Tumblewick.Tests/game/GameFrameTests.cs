@@ -8,6 +8,7 @@ namespace Tumblewick.Tests;
 /// The pools are process-wide and may still hold pieces of earlier scenes, so every check
 /// is about the pieces a test made itself, never about totals.
 /// </summary>
+[Collection(ProcessWide.Name)]
 public class GameFrameTests
 {
     private static readonly Vector2 LayoutAt = new(10f, 20f);

@@ -4,6 +4,7 @@ using static Tumblewick.TouchBase.TouchBaseType;
 
 namespace Tumblewick.Tests;
 
+[Collection(ProcessWide.Name)]
 public class RoundTests
 {
     private static readonly Vector2 Below = new(0f, -3f);

@@ -7,6 +7,7 @@ namespace Tumblewick.Tests;
 /// A game kept in the profile and rebuilt by the next start: the board as the player would
 /// continue it, every ball back in the launcher.
 /// </summary>
+[Collection(ProcessWide.Name)]
 public class SaveResumeTests
 {
     private static readonly Vector2 BelowLauncher = new(1f, -3f);
@@ -21,19 +22,8 @@ public class SaveResumeTests
     private static void Shoot(TestGame t, Vector2 world)
     {
         Assert.True(t.StepUntil(() => !t.Game.lockTouch, 300));
-        t.Game.touchBase.Inject(TouchBase.TouchBaseType.TouchBegan, t.ScreenOf(world));
-        t.Game.touchBase.Inject(TouchBase.TouchBaseType.TouchFinished, t.ScreenOf(world));
+        Field.Tap(t, world);
         Assert.True(t.Top.isShot);
-    }
-
-    private static PropsWidget AddProp(TestGame t, PropsWidget.PropsType type, int col, int row)
-    {
-        var g = t.Game;
-        var at = g.CellCentre(col, row, false);
-        var p = g.NewProps(g.blocksParent, type, at);
-        p.GotoTarget(new Vector2(col, row), at);
-        g.liveProps.Add(p);
-        return p;
     }
 
     private static string Key(BlockWidget b, int rowShift = 0) =>
@@ -73,8 +63,8 @@ public class SaveResumeTests
             Assert.Contains(Balls(t), d => d.mStatus == DotWidget.DotStatus.FREE);
 
             rows = (int)t.Game.blockRowCol.Y;
-            AddProp(t, PropsWidget.PropsType.EXTRA_DOT, 0, rows - 1); // top row: gone after this round
-            AddProp(t, PropsWidget.PropsType.DOUBLE, 5, 3);
+            Field.Prop(t, PropsWidget.PropsType.EXTRA_DOT, 0, rows - 1); // top row: gone after this round
+            Field.Prop(t, PropsWidget.PropsType.DOUBLE, 5, 3);
             blocks = Sorted(t.Game.liveBlock.Where(b => b.number > 0).Select(b => Key(b, 1)));
             props = Sorted(t.Game.liveProps.Where(p => p.isActive && p.mColRow.Y + 1 < rows).Select(p => Key(p, 1)));
             roll = t.Game.rollNumber;
@@ -175,8 +165,8 @@ public class SaveResumeTests
 
         var broken = t.Game.liveBlock[0];
         broken.UpdateNumber(0);
-        AddProp(t, PropsWidget.PropsType.EXTRA_DOT, 2, 4);
-        var taken = AddProp(t, PropsWidget.PropsType.DOUBLE, 3, 4);
+        Field.Prop(t, PropsWidget.PropsType.EXTRA_DOT, 2, 4);
+        var taken = Field.Prop(t, PropsWidget.PropsType.DOUBLE, 3, 4);
         taken.PlayGoneScale(0);
         Assert.True(taken.gameObject.activeSelf);
 

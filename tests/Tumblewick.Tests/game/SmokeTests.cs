@@ -1,5 +1,6 @@
 namespace Tumblewick.Tests;
 
+[Collection(ProcessWide.Name)]
 public class SmokeTests
 {
     [Fact]

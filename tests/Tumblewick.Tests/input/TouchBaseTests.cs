@@ -8,6 +8,7 @@ namespace Tumblewick.Tests;
 /// The pointer as the play field hears it: a touch source of its own on the game scene,
 /// polled after each frame's input, reporting to a recording receiver.
 /// </summary>
+[Collection(ProcessWide.Name)]
 public class TouchBaseTests
 {
     private static readonly Vector2 Field = new(270f, 400f);

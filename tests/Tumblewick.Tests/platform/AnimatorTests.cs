@@ -42,6 +42,7 @@ internal sealed class AnimatedScreen
     public float Scale => Root.localScale.X;
 }
 
+[Collection(ProcessWide.Name)]
 public class AnimatorStateTests
 {
     [Fact]
@@ -160,6 +161,7 @@ public class AnimatorStateTests
     }
 }
 
+[Collection(ProcessWide.Name)]
 public class AnimatorPoseTests
 {
     [Theory]
@@ -229,6 +231,7 @@ public class AnimatorPoseTests
     }
 }
 
+[Collection(ProcessWide.Name)]
 public class AnimatorTimingTests
 {
     [Fact]

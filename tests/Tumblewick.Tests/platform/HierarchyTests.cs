@@ -3,46 +3,7 @@ using Tumblewick.Platform;
 
 namespace Tumblewick.Tests.Platform;
 
-/// <summary>A bare engine with no game in it: just the objects a test builds.</summary>
-internal sealed class Bare : IDisposable
-{
-    public Bare()
-    {
-        Backend = new HeadlessBackend();
-        Engine = new Engine(Backend);
-    }
-
-    public HeadlessBackend Backend { get; }
-    public Engine Engine { get; }
-    public Scene Scene => Engine.Scene;
-    public Clock Clock => Engine.Clock;
-
-    public GameObject Make(string name, GameObject? parent = null, bool active = true) => Scene.CreateObject(name, parent, active);
-
-    public void Step(int frames = 1)
-    {
-        for (int i = 0; i < frames; i++) Engine.Step(1f / 60f);
-    }
-
-    public void Dispose() => Engine.Dispose();
-}
-
-/// <summary>Writes every hook it receives into a shared log as "name:Hook".</summary>
-internal class Probe : Component
-{
-    public string Tag = "c";
-    public List<string> Log = new();
-
-    private void Note(string hook) => Log.Add(Tag + ":" + hook);
-
-    protected internal override void Awake() => Note("Awake");
-    protected internal override void OnEnable() => Note("OnEnable");
-    protected internal override void Start() => Note("Start");
-    protected internal override void Update() => Note("Update");
-    protected internal override void OnDisable() => Note("OnDisable");
-    protected internal override void OnDestroy() => Note("OnDestroy");
-}
-
+[Collection(ProcessWide.Name)]
 public class ActivationTests
 {
     [Fact]
@@ -146,6 +107,7 @@ public class ActivationTests
     }
 }
 
+[Collection(ProcessWide.Name)]
 public class TransformTests
 {
     private static readonly Vector3[] Samples = [new(0, 0, 0), new(1, 0, 0), new(0, 1, 0), new(-0.5f, 2f, 0.25f)];

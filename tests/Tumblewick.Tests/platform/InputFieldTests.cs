@@ -76,23 +76,7 @@ internal sealed class FieldRig : IDisposable
     public void Dispose() => Ui.Dispose();
 }
 
-/// <summary>Records lines and boxes, measuring every character 0.5 × the pixel size wide.</summary>
-internal sealed class CaretLog : IDrawSurface
-{
-    public readonly List<(Vector2 A, Vector2 B)> Lines = new();
-    public readonly List<Vector2[]> Boxes = new();
-
-    public void FillCircle(Vector2 center, float radius, Color color) { }
-    public void RingArc(Vector2 center, float innerRadius, float outerRadius, float startDeg, float endDeg, Color color) { }
-    public void FillConvex(ReadOnlySpan<Vector2> points, Color color) => Boxes.Add(points.ToArray());
-    public void Line(Vector2 a, Vector2 b, float thickness, Color color) => Lines.Add((a, b));
-    public void Text(string text, Vector2 position, float pixelSize, Color color, TextAlign align, float rotationDeg = 0f) { }
-    public Vector2 MeasureText(string text, float pixelSize) => new(text.Length * pixelSize * 0.5f, pixelSize);
-    public void Picture(Picture picture, Vector2 center, Vector2 size, float rotationDeg, Color tint) { }
-    public void PushClip(int x, int y, int width, int height) { }
-    public void PopClip() { }
-}
-
+[Collection(ProcessWide.Name)]
 public class InputFieldTests
 {
     [Theory]
@@ -387,7 +371,7 @@ public class InputFieldTests
         var camera = r.Ui.Engine.MainCamera!;
         List<(Vector2 A, Vector2 B)> Draw()
         {
-            var log = new CaretLog();
+            var log = new RecordingSurface { CharWidth = 0.5f };
             r.Ui.Engine.RenderList.DrawAll(log, camera);
             return log.Lines;
         }
@@ -429,9 +413,9 @@ public class InputFieldTests
         r.Click(FieldRig.OnField);
         r.Type("abcd");
         r.Ctrl(Key.A);
-        var log = new CaretLog();
+        var log = new RecordingSurface { CharWidth = 0.5f };
         r.Ui.Engine.RenderList.DrawAll(log, r.Ui.Engine.MainCamera!);
-        var box = Assert.Single(log.Boxes);
+        var box = Assert.Single(log.Polygons);
         Assert.Equal((270f, 318f), (box.Min(p => p.X), box.Max(p => p.X)));
     }
 

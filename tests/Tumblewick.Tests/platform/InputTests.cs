@@ -3,6 +3,7 @@ using Tumblewick.Platform;
 
 namespace Tumblewick.Tests.Platform;
 
+[Collection(ProcessWide.Name)]
 public class InputStateTests
 {
     [Fact]
@@ -65,6 +66,7 @@ public class InputStateTests
     }
 }
 
+[Collection(ProcessWide.Name)]
 public class EventSystemTests
 {
     /// <summary>A button of the given screen rectangle.</summary>

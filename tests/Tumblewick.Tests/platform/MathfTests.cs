@@ -3,6 +3,7 @@ using Tumblewick.Platform;
 
 namespace Tumblewick.Tests.Platform;
 
+[SharesNoState]
 public class SmoothDampTests
 {
     [Theory]
@@ -66,6 +67,7 @@ public class SmoothDampTests
     }
 }
 
+[Collection(ProcessWide.Name)]
 public class GameRandomTests
 {
     [Fact]

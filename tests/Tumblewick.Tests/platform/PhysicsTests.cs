@@ -3,44 +3,7 @@ using Tumblewick.Platform;
 
 namespace Tumblewick.Tests.Platform;
 
-/// <summary>Logs the contacts its object hears of, and can react to the first one.</summary>
-internal sealed class ContactLog : Component
-{
-    public string Tag = "c";
-    public int Order;
-    public List<string> Log = new();
-    public List<Contact2D> Begins = new();
-    public List<Collider2D> SensorHits = new();
-    public int Stays;
-    public bool WorldWasLocked;
-    public Action<ContactLog>? OnFirstBegin;
-    public Action<ContactLog>? OnFirstStay;
-
-    public override int ContactOrder => Order;
-
-    protected internal override void OnContactBegin(Contact2D contact)
-    {
-        WorldWasLocked |= Engine.Physics.AetherWorld.IsLocked;
-        Log.Add(Tag + " begin " + contact.Other.gameObject.Name);
-        Begins.Add(contact);
-        if (Begins.Count == 1) OnFirstBegin?.Invoke(this);
-    }
-
-    protected internal override void OnContactStay(Contact2D contact)
-    {
-        WorldWasLocked |= Engine.Physics.AetherWorld.IsLocked;
-        Stays++;
-        if (Stays == 1) OnFirstStay?.Invoke(this);
-    }
-
-    protected internal override void OnSensorEnter(Collider2D other)
-    {
-        WorldWasLocked |= Engine.Physics.AetherWorld.IsLocked;
-        Log.Add(Tag + " sensor " + other.gameObject.Name);
-        SensorHits.Add(other);
-    }
-}
-
+[Collection(ProcessWide.Name)]
 public class PhysicsTests
 {
     private static GameObject Ball(Bare e, string name, Vector2 at, float radius = 0.25f, int layer = 0, PhysicsMaterial2D? material = null)

@@ -3,6 +3,7 @@ using Tumblewick.Platform;
 
 namespace Tumblewick.Tests.Platform;
 
+[Collection(ProcessWide.Name)]
 public class RenderListTests
 {
     private sealed class Mark : Renderer

@@ -27,6 +27,7 @@ public sealed class AssetsFolder : IDisposable
     public void Dispose() => Directory.Delete(Top, recursive: true);
 }
 
+[Collection(ProcessWide.Name)]
 public class ResourceStoreTests : IClassFixture<AssetsFolder>
 {
     private readonly AssetsFolder assets;

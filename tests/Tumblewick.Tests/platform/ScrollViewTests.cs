@@ -3,6 +3,7 @@ using Tumblewick.Platform;
 
 namespace Tumblewick.Tests.Platform;
 
+[Collection(ProcessWide.Name)]
 public class ScrollViewTests
 {
     // A 400 x 600 viewport in the middle of the canvas (pixels 120..420 across, 255..705 down)

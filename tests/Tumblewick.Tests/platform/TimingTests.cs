@@ -3,11 +3,7 @@ using Tumblewick.Platform;
 
 namespace Tumblewick.Tests.Platform;
 
-/// <summary>A component with nothing of its own: an owner for delayed calls and routines.</summary>
-internal sealed class Host : Component
-{
-}
-
+[Collection(ProcessWide.Name)]
 public class DelayedCallTests
 {
     /// <summary>Frames stepped until the call ran, or -1 if it never did within the limit.</summary>
@@ -118,6 +114,7 @@ public class DelayedCallTests
     }
 }
 
+[Collection(ProcessWide.Name)]
 public class RoutineTests
 {
     private static IEnumerator WaitThen(object wait, List<int> frames, Clock clock)

@@ -119,6 +119,7 @@ internal static class FontFixture
     }
 }
 
+[SharesNoState]
 public class TtcExtractorTests
 {
     private static readonly byte[] SharedCmap = [9, 8, 7, 6, 5, 4, 3, 2, 1];
@@ -344,6 +345,7 @@ public class TtcExtractorTests
     }
 }
 
+[SharesNoState]
 public sealed class FontFilesTests : IDisposable
 {
     private readonly DirectoryInfo dir = Directory.CreateTempSubdirectory("tumblewick-fonts-");

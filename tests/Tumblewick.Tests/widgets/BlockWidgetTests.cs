@@ -4,6 +4,7 @@ using static Tumblewick.BlockWidget.BlockType;
 
 namespace Tumblewick.Tests;
 
+[Collection(ProcessWide.Name)]
 public class BlockWidgetTests
 {
     /// <summary>A running game with an empty board; the launcher keeps its one ball.</summary>
@@ -190,6 +191,7 @@ public class BlockWidgetTests
     }
 }
 
+[Collection(ProcessWide.Name)]
 public class BlockFitTests
 {
     /// <summary>Farthest point of a block's picture from its centre, layout units.</summary>

@@ -7,6 +7,7 @@ namespace Tumblewick.Tests;
 /// The ball on a real field: an initialised board with every piece cleared away, so only the
 /// launcher's tray and rails, the floor and the pieces a test places are there.
 /// </summary>
+[Collection(ProcessWide.Name)]
 public class DotWidgetTests
 {
     private const float Frame = 1f / 60f;

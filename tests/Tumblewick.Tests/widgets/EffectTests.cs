@@ -3,6 +3,7 @@ using Tumblewick.Platform;
 
 namespace Tumblewick.Tests;
 
+[Collection(ProcessWide.Name)]
 public class EffectTests
 {
     // Frames of 1/16 s: every time below is exact in binary, so the fade's points are hit exactly.

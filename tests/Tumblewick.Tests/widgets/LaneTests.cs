@@ -3,6 +3,7 @@ using Tumblewick.Platform;
 
 namespace Tumblewick.Tests;
 
+[Collection(ProcessWide.Name)]
 public class LaneTests
 {
     /// <summary>A ball let go just above the floor at a world x.</summary>

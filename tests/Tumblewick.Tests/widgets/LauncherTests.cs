@@ -3,6 +3,7 @@ using Tumblewick.Platform;
 
 namespace Tumblewick.Tests;
 
+[Collection(ProcessWide.Name)]
 public class LauncherTests
 {
     /// <summary>An empty field with balls resting in the holding area, all in the launch list, in this order.</summary>
@@ -223,6 +224,7 @@ public class LauncherTests
     }
 }
 
+[Collection(ProcessWide.Name)]
 public class AimGuideTests
 {
     [Theory]

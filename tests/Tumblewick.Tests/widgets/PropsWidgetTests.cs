@@ -4,6 +4,7 @@ using static Tumblewick.PropsWidget.PropsType;
 
 namespace Tumblewick.Tests;
 
+[Collection(ProcessWide.Name)]
 public class PropsWidgetTests
 {
     /// <summary>A running game with nothing on the field.</summary>

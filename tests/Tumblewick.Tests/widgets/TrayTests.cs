@@ -3,6 +3,7 @@ using Tumblewick.Platform;
 
 namespace Tumblewick.Tests;
 
+[Collection(ProcessWide.Name)]
 public class TrayTests
 {
     private static readonly Vector2 Below = new(0f, -3f);

@@ -1,10 +1,6 @@
 using System.Numerics;
 using Tumblewick.Platform;
 
-// The engine's static fronts (the current engine, the game, the shared random source, the
-// piece pools) are process-wide, as in the game: tests run one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
-
 namespace Tumblewick.Tests;
 
 /// <summary>A recording in-game screen: the score, and the calls the game makes on it.</summary>

@@ -1,0 +1,33 @@
+using System.Numerics;
+using Tumblewick.Platform;
+
+namespace Tumblewick.Tests;
+
+/// <summary>
+/// A drawing surface that records the shapes it is asked for and draws nothing. Text is not
+/// kept; it measures <see cref="CharWidth"/> × the pixel size a character and as tall as the
+/// pixel size, or takes no room at all while that is 0.
+/// </summary>
+internal sealed class RecordingSurface : IDrawSurface
+{
+    /// <summary>The centre of every filled circle.</summary>
+    public readonly List<Vector2> Circles = new();
+    public readonly List<(Vector2 Center, float Inner, float Outer, float Start, float End)> Arcs = new();
+    public readonly List<Vector2[]> Polygons = new();
+    public readonly List<(Vector2 A, Vector2 B)> Lines = new();
+    public readonly List<(Vector2 Center, Vector2 Size)> Pictures = new();
+
+    public float CharWidth { get; init; }
+
+    public void FillCircle(Vector2 center, float radius, Color color) => Circles.Add(center);
+    public void RingArc(Vector2 center, float innerRadius, float outerRadius, float startDeg, float endDeg, Color color) =>
+        Arcs.Add((center, innerRadius, outerRadius, startDeg, endDeg));
+    public void FillConvex(ReadOnlySpan<Vector2> points, Color color) => Polygons.Add(points.ToArray());
+    public void Line(Vector2 a, Vector2 b, float thickness, Color color) => Lines.Add((a, b));
+    public void Text(string text, Vector2 position, float pixelSize, Color color, TextAlign align, float rotationDeg = 0f) { }
+    public Vector2 MeasureText(string text, float pixelSize) =>
+        CharWidth == 0f ? Vector2.Zero : new(text.Length * pixelSize * CharWidth, pixelSize);
+    public void Picture(Picture picture, Vector2 center, Vector2 size, float rotationDeg, Color tint) => Pictures.Add((center, size));
+    public void PushClip(int x, int y, int width, int height) { }
+    public void PopClip() { }
+}
