@@ -42,7 +42,7 @@ else
     }
     catch (WindowUnavailableException e)
     {
-        Console.Error.WriteLine("Tumblewick: " + e.Message + "; --headless runs without one");
+        Console.Error.WriteLine("Tumblewick: " + e.Message);
         return 2;
     }
     audio = new RaylibAudioDevice();

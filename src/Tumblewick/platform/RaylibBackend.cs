@@ -33,42 +33,27 @@ public sealed class RaylibBackend : IBackend, IDrawSurface
     private bool hasFont;
     private bool disposed;
 
+    /// <summary>Opens the window; <paramref name="title"/> also heads the lines it writes on standard error.</summary>
     public RaylibBackend(int width, int height, string title)
     {
-        // raylib crashes inside its start-up when there is no display: look for one first.
-        if (!DisplayReachable()) throw new WindowUnavailableException();
-        Raylib.SetTraceLogLevel(TraceLogLevel.Error); // raylib logs to standard output, which carries the report
-        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(width, height, title);
-        // Without a display raylib returns with no window, and the next call would crash.
-        if (!Raylib.IsWindowReady()) throw new WindowUnavailableException();
+        using (DisplayClaim.Open())
+        {
+            RaylibLog.Install(title + ": ");
+            Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow);
+            RaylibLog.Starting = true;
+            try
+            {
+                Raylib.InitWindow(width, height, title);
+            }
+            finally
+            {
+                RaylibLog.Starting = false;
+            }
+        }
+        if (!Raylib.IsWindowReady()) throw new WindowUnavailableException("the window library could not start");
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not "quit"
         Raylib.SetTargetFPS(60);
         Raylib.SetWindowMinSize(270, 480);
-    }
-
-    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
-    private static extern IntPtr XOpenDisplay(IntPtr name);
-
-    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
-    private static extern int XCloseDisplay(IntPtr display);
-
-    /// <summary>On Linux the window needs an X display that answers; elsewhere the system always has one.</summary>
-    private static bool DisplayReachable()
-    {
-        if (!OperatingSystem.IsLinux()) return true;
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return false;
-        try
-        {
-            var d = XOpenDisplay(IntPtr.Zero);
-            if (d == IntPtr.Zero) return false;
-            XCloseDisplay(d);
-            return true;
-        }
-        catch (DllNotFoundException)
-        {
-            return true; // no way to ask: let the window try
-        }
     }
 
     public bool IsHeadless => false;
