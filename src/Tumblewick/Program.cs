@@ -52,7 +52,7 @@ try
 {
     using var app = new GameApp(options, backend, audio, dataDir);
     // The glyph set comes from the text tables, which the start-up has just loaded.
-    window?.LoadFont(FontFiles.FindUiFont(Path.Combine(dataDir, "cache")), GameText.Codepoints());
+    window?.LoadFont(FontFiles.FindUiFont(FontFiles.DefaultCacheDir("Tumblewick"), m => Console.Error.WriteLine("Tumblewick: " + m)), GameText.Codepoints());
     return app.Run(Console.Out);
 }
 finally

@@ -112,6 +112,61 @@ public class WindowTests
         Assert.Equal(closed.GetProperty("controlBalls").GetInt32(), resumed.GetProperty("controlBalls").GetInt32());
     }
 
+    /// <summary>
+    /// The Chinese hint at the foot of the field, drawn with a font cached in the user's cache
+    /// folder, and again with a read-only data folder and no cache folder that can be written:
+    /// the face is then loaded from memory and the hint looks the same, with real glyphs.
+    /// </summary>
+    [Fact]
+    public void Chinese_text_keeps_its_glyphs_without_a_writable_data_or_cache_folder()
+    {
+        if (!HaveDisplay || !OperatingSystem.IsLinux() || !File.Exists("/usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc")) return;
+        var root = Directory.CreateTempSubdirectory("tw-font").FullName;
+        string Shot(string name, string dataDir, string cacheHome, out string stderr)
+        {
+            var shot = Path.Combine(root, name + ".png");
+            var psi = new ProcessStartInfo(Exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in new[] { "--frames", "180", "--seed", "5", "--lang", "zh_CN", "--report", "--screenshot", shot, "--data-dir", dataDir })
+                psi.ArgumentList.Add(a);
+            psi.Environment["XDG_CACHE_HOME"] = cacheHome;
+            using var p = Process.Start(psi)!;
+            Finish(p, out stderr);
+            return shot;
+        }
+
+        var writable = Directory.CreateDirectory(Path.Combine(root, "data")).FullName;
+        var cacheHome = Directory.CreateDirectory(Path.Combine(root, "cache-home")).FullName;
+        var reference = Shot("cached", writable, cacheHome, out _);
+        Assert.Single(Directory.GetFiles(Path.Combine(cacheHome, "Tumblewick"), "*.otf"));
+        Assert.False(Directory.Exists(Path.Combine(writable, "cache")), "the font went into the data folder");
+
+        // A file where each folder would go stops even root from writing there.
+        var readOnly = Directory.CreateDirectory(Path.Combine(root, "read-only")).FullName;
+        File.WriteAllText(Path.Combine(readOnly, "cache"), "");
+        File.SetUnixFileMode(readOnly, UnixFileMode.UserRead | UnixFileMode.UserExecute | UnixFileMode.GroupRead | UnixFileMode.GroupExecute);
+        var blockedCache = Path.Combine(root, "not-a-folder");
+        File.WriteAllText(blockedCache, "");
+        string stderr;
+        string fromMemory;
+        try
+        {
+            fromMemory = Shot("memory", readOnly, blockedCache, out stderr);
+        }
+        finally
+        {
+            File.SetUnixFileMode(readOnly, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
+        Assert.Contains("into memory", stderr);
+
+        // The hint's strip below the floor: nothing else is drawn there.
+        var expected = PngColours.Band(reference, 0.93f, 0.99f);
+        var actual = PngColours.Band(fromMemory, 0.93f, 0.99f);
+        int background = expected.GroupBy(c => c).MaxBy(g => g.Count())!.Key;
+        Assert.True(expected.Count(c => c != background) > 500, "no hint in the reference picture");
+        int differing = expected.Zip(actual).Count(pair => pair.First != pair.Second);
+        Assert.True(differing < expected.Length / 200, differing + " of " + expected.Length + " pixels of the hint differ from the cached font's");
+    }
+
     [System.Runtime.InteropServices.DllImport("libc.so.6", EntryPoint = "kill")]
     private static extern int SendSignal(int pid, int signal);
 

@@ -64,11 +64,14 @@ public sealed class RaylibBackend : IBackend, IDrawSurface
     public float FrameTime => Raylib.GetFrameTime();
 
     /// <summary>Loads the interface font with the glyphs of <paramref name="codepoints"/>; keeps the built-in one on failure.</summary>
-    public bool LoadFont(string? path, IReadOnlyCollection<int> codepoints, int baseSize = 48)
+    public bool LoadFont(UiFont? source, IReadOnlyCollection<int> codepoints, int baseSize = 48)
     {
-        if (path == null || !File.Exists(path)) return false;
+        if (source == null) return false;
         var cps = codepoints.Distinct().ToArray();
-        var f = Raylib.LoadFontEx(path, baseSize, cps, cps.Length);
+        Font f;
+        if (source.Data != null) f = Raylib.LoadFontFromMemory(source.FileType, source.Data, baseSize, cps, cps.Length);
+        else if (source.Path != null && File.Exists(source.Path)) f = Raylib.LoadFontEx(source.Path, baseSize, cps, cps.Length);
+        else return false;
         if (f.GlyphCount <= 0 || f.Texture.Id == 0) return false;
         Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
         if (hasFont) Raylib.UnloadFont(font);
