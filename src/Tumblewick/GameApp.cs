@@ -57,8 +57,7 @@ public sealed class GameApp : IDisposable
         using var signals = QuitSignals.Listen();
         try
         {
-            int status = RunFrames(output, signals);
-            return status == 0 ? signals.ExitCode : status;
+            return RunFrames(output, signals);
         }
         catch (Exception e)
         {
@@ -77,6 +76,7 @@ public sealed class GameApp : IDisposable
     private int RunFrames(TextWriter output, QuitSignals signals)
     {
         bool captured = false;
+        int status = 0;
         while (true)
         {
             bool lastByFrames = options.Frames is { } f && engine.Frame + 1 >= f;
@@ -87,6 +87,7 @@ public sealed class GameApp : IDisposable
             // A signal is only noted by its handler; the game is saved here, on the frame loop's thread.
             if (engine.Backend.ShouldClose || signals.Requested)
             {
+                status = signals.ExitCode;
                 hud.SaveOnQuitEnabled = true;
                 break;
             }
@@ -100,7 +101,7 @@ public sealed class GameApp : IDisposable
             Console.Error.WriteLine("Tumblewick: could not save the screenshot to " + options.Screenshot);
             return 1;
         }
-        return 0;
+        return status;
     }
 
     public string ReportLine()

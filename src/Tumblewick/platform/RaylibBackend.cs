@@ -50,6 +50,7 @@ public sealed class RaylibBackend : IBackend, IDrawSurface
                 RaylibLog.Starting = false;
             }
         }
+        RaylibLog.Quiet();
         if (!Raylib.IsWindowReady()) throw new WindowUnavailableException("the window library could not start");
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not "quit"
         Raylib.SetTargetFPS(60);

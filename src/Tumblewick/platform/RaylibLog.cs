@@ -40,6 +40,9 @@ internal static class RaylibLog
         Raylib.SetTraceLogCallback(&OnLog);
     }
 
+    /// <summary>Past the start-up only errors are wanted: warnings would cost a formatted line each.</summary>
+    public static void Quiet() => Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+
     /// <summary>Brackets the window's start-up, during which a failure of the window library ends the process.</summary>
     public static bool Starting
     {
