@@ -54,7 +54,7 @@ try
         }
         catch (WindowUnavailableException e)
         {
-            Console.Error.WriteLine("Tumblewick: " + e.Message + "; --headless runs without one");
+            Console.Error.WriteLine("Tumblewick: " + e.Message);
             return 2;
         }
         audio = new RaylibAudioDevice();
@@ -63,7 +63,7 @@ try
 
     using var app = new GameApp(options, backend, audio, dataDir);
     // The glyph set comes from the text tables, which the start-up has just loaded.
-    window?.LoadFont(FontFiles.FindUiFont(Path.Combine(dataDir, "cache")), GameText.Codepoints());
+    window?.LoadFont(FontFiles.FindUiFont(FontFiles.DefaultCacheDir("Tumblewick"), m => Console.Error.WriteLine("Tumblewick: " + m)), GameText.Codepoints());
     return app.Run(Console.Out);
 }
 finally

@@ -14,7 +14,7 @@ public class WindowTests
 
     private static bool HaveDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && OnPath("xdotool");
 
-    private static bool OnPath(string tool) =>
+    internal static bool OnPath(string tool) =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => File.Exists(Path.Combine(d, tool)));
 
     private static Process Start(params string[] args)
@@ -45,12 +45,12 @@ public class WindowTests
         throw new InvalidOperationException("the game window never appeared");
     }
 
-    private static JsonElement Finish(Process p, out string stderr)
+    private static JsonElement Finish(Process p, out string stderr, int exitCode = 0)
     {
         Assert.True(p.WaitForExit(60_000), "the game did not quit by itself");
         string stdout = p.StandardOutput.ReadToEnd();
         stderr = p.StandardError.ReadToEnd();
-        Assert.True(p.ExitCode == 0, "exit " + p.ExitCode + ": " + stderr);
+        Assert.True(p.ExitCode == exitCode, "exit " + p.ExitCode + ": " + stderr);
         var line = stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries).Last();
         return JsonDocument.Parse(line).RootElement;
     }
@@ -113,20 +113,170 @@ public class WindowTests
         Assert.Equal(closed.GetProperty("controlBalls").GetInt32(), resumed.GetProperty("controlBalls").GetInt32());
     }
 
+    /// <summary>
+    /// The Chinese hint at the foot of the field, drawn with a font cached in the user's cache
+    /// folder, and again with a read-only data folder and no cache folder that can be written:
+    /// the face is then loaded from memory and the hint looks the same, with real glyphs.
+    /// </summary>
+    [Fact]
+    public void Chinese_text_keeps_its_glyphs_without_a_writable_data_or_cache_folder()
+    {
+        if (!HaveDisplay || !OperatingSystem.IsLinux() || !File.Exists("/usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc")) return;
+        var root = Directory.CreateTempSubdirectory("tw-font").FullName;
+        string Shot(string name, string dataDir, string cacheHome, out string stderr)
+        {
+            var shot = Path.Combine(root, name + ".png");
+            var psi = new ProcessStartInfo(Exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in new[] { "--frames", "180", "--seed", "5", "--lang", "zh_CN", "--report", "--screenshot", shot, "--data-dir", dataDir })
+                psi.ArgumentList.Add(a);
+            psi.Environment["XDG_CACHE_HOME"] = cacheHome;
+            using var p = Process.Start(psi)!;
+            Finish(p, out stderr);
+            return shot;
+        }
+
+        var writable = Directory.CreateDirectory(Path.Combine(root, "data")).FullName;
+        var cacheHome = Directory.CreateDirectory(Path.Combine(root, "cache-home")).FullName;
+        var reference = Shot("cached", writable, cacheHome, out _);
+        Assert.Single(Directory.GetFiles(Path.Combine(cacheHome, "Tumblewick"), "*.otf"));
+        Assert.False(Directory.Exists(Path.Combine(writable, "cache")), "the font went into the data folder");
+
+        // A file where each folder would go stops even root from writing there.
+        var readOnly = Directory.CreateDirectory(Path.Combine(root, "read-only")).FullName;
+        File.WriteAllText(Path.Combine(readOnly, "cache"), "");
+        File.SetUnixFileMode(readOnly, UnixFileMode.UserRead | UnixFileMode.UserExecute | UnixFileMode.GroupRead | UnixFileMode.GroupExecute);
+        var blockedCache = Path.Combine(root, "not-a-folder");
+        File.WriteAllText(blockedCache, "");
+        string stderr;
+        string fromMemory;
+        try
+        {
+            fromMemory = Shot("memory", readOnly, blockedCache, out stderr);
+        }
+        finally
+        {
+            File.SetUnixFileMode(readOnly, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
+        Assert.Contains("into memory", stderr);
+
+        // The hint's strip below the floor: nothing else is drawn there.
+        var expected = PngColours.Band(reference, 0.93f, 0.99f);
+        var actual = PngColours.Band(fromMemory, 0.93f, 0.99f);
+        int background = expected.GroupBy(c => c).MaxBy(g => g.Count())!.Key;
+        Assert.True(expected.Count(c => c != background) > 500, "no hint in the reference picture");
+        int differing = expected.Zip(actual).Count(pair => pair.First != pair.Second);
+        Assert.True(differing < expected.Length / 200, differing + " of " + expected.Length + " pixels of the hint differ from the cached font's");
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc.so.6", EntryPoint = "kill")]
+    private static extern int SendSignal(int pid, int signal);
+
+    /// <summary>Waits until the game has started up (its first native call is in the journal) and has had time to play.</summary>
+    private static void WaitUntilPlaying(Process p, string dataDir)
+    {
+        var journal = Path.Combine(dataDir, "native-journal.jsonl");
+        for (int i = 0; i < 300 && !File.Exists(journal) && !p.HasExited; i++) Thread.Sleep(100);
+        Assert.False(p.HasExited, "the game stopped by itself");
+        Thread.Sleep(1500);
+    }
+
+    /// <summary>The saved game that a later start takes up is the one the quitting run reported.</summary>
+    private static void AssertResumes(JsonElement quit, string dataDir)
+    {
+        Assert.True(quit.GetProperty("hasSavedGame").GetBoolean(), "nothing was saved on the way out: " + quit);
+        using var again = Start("--headless", "--frames", "2", "--report", "--data-dir", dataDir);
+        var resumed = Finish(again, out _);
+        // Saved during a shot, the owed bottom row is generated on the way back in.
+        long roll = quit.GetProperty("rollNumber").GetInt64();
+        Assert.InRange(resumed.GetProperty("rollNumber").GetInt64(), roll, roll + 1);
+        foreach (var key in new[] { "controlBalls", "score", "bestRecord", "playTimes" })
+            Assert.True(quit.GetProperty(key).GetInt64() == resumed.GetProperty(key).GetInt64(), key + ": quit " + quit + ", resumed " + resumed);
+    }
+
     [Theory]
-    [InlineData(null)]
-    [InlineData(":97")]
-    public void Without_a_display_the_window_run_says_so_in_one_line_and_exits_2(string? display)
+    [InlineData(15)] // SIGTERM
+    [InlineData(2)] // SIGINT
+    [InlineData(1)] // SIGHUP
+    public void A_quit_signal_saves_the_game_in_progress_and_exits_with_128_plus_its_number(int signal)
     {
         if (!OperatingSystem.IsLinux()) return;
+        var dir = Directory.CreateTempSubdirectory("tw-signal").FullName;
+        using var p = Start("--headless", "--autoplay", "--report", "--data-dir", dir);
+        WaitUntilPlaying(p, dir);
+        Assert.Equal(0, SendSignal(p.Id, signal));
+        var quit = Finish(p, out _, 128 + signal);
+        Assert.True(quit.GetProperty("rounds").GetInt32() > 0, "no round was played before the signal: " + quit);
+        AssertResumes(quit, dir);
+    }
+
+    [Fact]
+    public void A_quit_signal_to_the_window_saves_like_closing_it()
+    {
+        if (!HaveDisplay || !OperatingSystem.IsLinux()) return;
+        var dir = Directory.CreateTempSubdirectory("tw-window-signal").FullName;
+        using var p = Start("--report", "--data-dir", dir);
+        FindWindow();
+        WaitUntilPlaying(p, dir);
+        Assert.Equal(0, SendSignal(p.Id, 15));
+        AssertResumes(Finish(p, out _, 143), dir);
+    }
+
+    [Fact]
+    public void A_second_signal_while_quitting_ends_the_game_at_once_and_the_profile_stays_whole()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var dir = Directory.CreateTempSubdirectory("tw-signal-twice").FullName;
+        using var p = Start("--headless", "--autoplay", "--data-dir", dir);
+        WaitUntilPlaying(p, dir);
+        Assert.Equal(0, SendSignal(p.Id, 15));
+        Assert.Equal(0, SendSignal(p.Id, 15));
+        Assert.True(p.WaitForExit(10_000), "the game hung after two signals");
+        Assert.Equal(143, p.ExitCode); // quit as asked, or ended by the second signal: the same status
+
+        using var again = Start("--headless", "--frames", "2", "--report", "--data-dir", dir);
+        Finish(again, out string stderr);
+        Assert.DoesNotContain("unreadable", stderr);
+        Assert.Empty(Directory.GetFiles(dir, "prefs.json.unreadable-*"));
+    }
+
+    [Theory]
+    [InlineData("no DISPLAY", "DISPLAY is not set")]
+    [InlineData("nothing at the display", "could not connect to the display :97")]
+    [InlineData("no cookie", "Authorization required")]
+    [InlineData("wrong cookie", "Invalid MIT-MAGIC-COOKIE-1 key")]
+    [InlineData("no GL on the display", "GLX")]
+    public void A_window_that_cannot_be_opened_says_why_in_one_line_and_exits_2(string kind, string why)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        const string cookie = "00112233445566778899aabbccddeeff";
+        using var server = kind switch
+        {
+            "no cookie" or "wrong cookie" => PrivateXServer.Start(cookie),
+            "no GL on the display" => PrivateXServer.Start(null, "-extension", "GLX"),
+            _ => null,
+        };
         var psi = new ProcessStartInfo(Exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "--frames", "5", "--data-dir", Directory.CreateTempSubdirectory("tw-nodisplay").FullName }) psi.ArgumentList.Add(a);
-        if (display == null) psi.Environment.Remove("DISPLAY"); else psi.Environment["DISPLAY"] = display;
+        var dir = Directory.CreateTempSubdirectory("tw-nodisplay").FullName;
+        foreach (var a in new[] { "--frames", "5", "--report", "--data-dir", dir }) psi.ArgumentList.Add(a);
+        switch (kind)
+        {
+            case "no DISPLAY": psi.Environment.Remove("DISPLAY"); break;
+            case "nothing at the display": psi.Environment["DISPLAY"] = ":97"; break;
+            default:
+                if (server == null) return; // no Xvfb here
+                psi.Environment["DISPLAY"] = server.Display;
+                psi.Environment["XAUTHORITY"] = Path.Combine(dir, "client-auth");
+                if (kind == "wrong cookie") PrivateXServer.WriteCookie(psi.Environment["XAUTHORITY"]!, server.Display, "ffeeddccbbaa99887766554433221100");
+                break;
+        }
         using var p = Process.Start(psi)!;
         Assert.True(p.WaitForExit(30_000));
         string err = p.StandardError.ReadToEnd();
-        Assert.Equal(2, p.ExitCode);
-        Assert.Contains("--headless", Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+        Assert.True(p.ExitCode == 2, "exit " + p.ExitCode + ": " + err);
+        var line = Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains(why, line);
+        Assert.Contains("--headless", line);
+        Assert.Equal("", p.StandardOutput.ReadToEnd());
     }
 
     [Theory]

@@ -45,12 +45,16 @@ public sealed class GameApp : IDisposable
     public Engine Engine => engine;
     public GameSingle Game => built.Game;
 
-    /// <summary>Runs frames until the window closes or a frame or round budget is spent.</summary>
+    /// <summary>
+    /// Runs frames until the window closes, a quit signal comes or a frame or round budget is spent.
+    /// A signal quits like a closed window, with the exit status 128 + its number.
+    /// </summary>
     public int Run(TextWriter output)
     {
+        using var signals = QuitSignals.Listen();
         try
         {
-            return RunFrames(output);
+            return RunFrames(output, signals);
         }
         catch (Exception e)
         {
@@ -66,9 +70,10 @@ public sealed class GameApp : IDisposable
 
     private string CrashLogPath => Path.Combine(utils.DataPath, "crash.log");
 
-    private int RunFrames(TextWriter output)
+    private int RunFrames(TextWriter output, QuitSignals signals)
     {
         bool captured = false;
+        int status = 0;
         while (true)
         {
             bool lastByFrames = options.Frames is { } f && engine.Frame + 1 >= f;
@@ -76,8 +81,10 @@ public sealed class GameApp : IDisposable
             if (engine.Step(capturePath: capture ? Path.GetFullPath(options.Screenshot!) : null)) captured = true;
             if (lastByFrames) break;
             if (options.Rounds is { } r && built.Game.roundsPlayed >= r) break;
-            if (engine.Backend.ShouldClose)
+            // A signal is only noted by its handler; the game is saved here, on the frame loop's thread.
+            if (engine.Backend.ShouldClose || signals.Requested)
             {
+                status = signals.ExitCode;
                 hud.SaveOnQuitEnabled = true;
                 break;
             }
@@ -91,7 +98,7 @@ public sealed class GameApp : IDisposable
             Console.Error.WriteLine("Tumblewick: could not save the screenshot to " + options.Screenshot);
             return 1;
         }
-        return 0;
+        return status;
     }
 
     public string ReportLine()

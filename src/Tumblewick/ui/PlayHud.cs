@@ -47,13 +47,13 @@ public class PlayHud : Component, IGameScreen
         game.GameStart();
     }
 
-    /// <summary>A game left running when the window closes is kept for the next start.</summary>
+    /// <summary>A game left running when the window closes (or a quit signal comes) is kept for the next start.</summary>
     private void SaveOnQuit()
     {
         if (SaveOnQuitEnabled && game.status != Game.PLAYSTATUS.NONE) game.SaveGame();
     }
 
-    /// <summary>Only a player closing the window saves; runs that end on a frame or round budget do not.</summary>
+    /// <summary>Only a player closing the window or a quit signal saves; runs that end on a frame or round budget do not.</summary>
     public bool SaveOnQuitEnabled { get; set; }
 
     public void AddScore(long addNum) => score += addNum;

@@ -24,4 +24,26 @@ public static class PngColours
             Raylib.UnloadImage(img);
         }
     }
+
+    /// <summary>Every pixel (as 0xRRGGBB) of the rows from <paramref name="top"/> to <paramref name="bottom"/>, given as fractions of the height.</summary>
+    public static int[] Band(string path, float top, float bottom)
+    {
+        var img = Raylib.LoadImage(path);
+        try
+        {
+            int y0 = (int)(img.Height * top), y1 = (int)(img.Height * bottom);
+            var pixels = new int[(y1 - y0) * img.Width];
+            for (int y = y0; y < y1; y++)
+                for (int x = 0; x < img.Width; x++)
+                {
+                    var c = Raylib.GetImageColor(img, x, y);
+                    pixels[(y - y0) * img.Width + x] = c.R << 16 | c.G << 8 | c.B;
+                }
+            return pixels;
+        }
+        finally
+        {
+            Raylib.UnloadImage(img);
+        }
+    }
 }

@@ -361,7 +361,7 @@ public sealed class FontFilesTests : IDisposable
         return path;
     }
 
-    private string? Prepare(string path) => FontFiles.Prepare(path, Cache, -1, log.Add);
+    private string? Prepare(string path) => FontFiles.Prepare(path, Cache, -1, log.Add)?.Path;
 
     [Fact]
     public void Collection_face_is_extracted_once_and_reused_until_its_size_is_wrong()
@@ -407,7 +407,6 @@ public sealed class FontFilesTests : IDisposable
     public static TheoryData<string> Unusable => new()
     {
         "missing file", "empty file", "garbage collection", "font without outlines", "font with an unloadable extension",
-        "cache folder cannot be made",
     };
 
     [Theory]
@@ -422,12 +421,31 @@ public sealed class FontFilesTests : IDisposable
             "garbage collection" => Write("bad.ttc", [.. ttc[..12], .. new byte[40]]),
             "font without outlines" => Write("bare.ttf", FontFixture.Font(new(FontFixture.TrueType, ("cmap", [1, 2, 3, 4])))),
             "font with an unloadable extension" => Write("font.woff", FontFixture.Font(FontFixture.CffFace("Plain"))),
-            _ => Write("ok.ttc", ttc),
+            _ => throw new ArgumentException(kind),
         };
-        string cache = kind == "cache folder cannot be made" ? Path.Combine(path, "sub") : Cache; // a file stands where the folder would go
 
-        Assert.Null(FontFiles.Prepare(path, cache, -1, log.Add));
+        Assert.Null(FontFiles.Prepare(path, Cache, -1, log.Add));
         Assert.Contains(log, line => line.Contains(path));
+    }
+
+    [Theory]
+    [InlineData(true, "cannot keep the interface font in")]
+    [InlineData(false, "no cache folder")]
+    public void A_face_that_cannot_be_cached_is_served_from_memory_and_says_so(bool haveCacheDir, string why)
+    {
+        var ttc = FontFixture.Collection(FontFixture.CffFace("Test Sans CJK JP"), FontFixture.CffFace("Test Sans CJK SC"));
+        string source = Write("TestCJK-Regular.ttc", ttc);
+        string blocker = Write("cache", []); // a file stands where the folder would go
+        string? cache = haveCacheDir ? Path.Combine(blocker, "Tumblewick") : null;
+
+        var font = FontFiles.Prepare(source, cache, -1, log.Add);
+
+        Assert.NotNull(font);
+        Assert.Null(font.Path);
+        Assert.Equal(TtcExtractor.ExtractFace(ttc, 1), font.Data);
+        Assert.Equal(".otf", font.FileType);
+        Assert.Contains(why, Assert.Single(log));
+        Assert.Equal(new[] { blocker, source }.Order(StringComparer.Ordinal), Directory.GetFileSystemEntries(dir.FullName).Order(StringComparer.Ordinal));
     }
 
     [Fact]
@@ -435,12 +453,12 @@ public sealed class FontFilesTests : IDisposable
     {
         if (!File.Exists("/usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc")) return; // fonts-noto-cjk not installed
 
-        string? path = FontFiles.FindUiFont(Cache, log.Add);
+        string? path = FontFiles.FindUiFont(Cache, log.Add)?.Path;
         Assert.NotNull(path);
         Assert.Contains("SC", TtcExtractor.FamilyName(File.ReadAllBytes(path)));
 
         var written = File.GetLastWriteTimeUtc(path);
-        Assert.Equal(path, FontFiles.FindUiFont(Cache, log.Add));
+        Assert.Equal(path, FontFiles.FindUiFont(Cache, log.Add)?.Path);
         Assert.Equal(written, File.GetLastWriteTimeUtc(path));
     }
 }

@@ -33,42 +33,28 @@ public sealed class RaylibBackend : IBackend, IDrawSurface
     private bool hasFont;
     private bool disposed;
 
+    /// <summary>Opens the window; <paramref name="title"/> also heads the lines it writes on standard error.</summary>
     public RaylibBackend(int width, int height, string title)
     {
-        // raylib crashes inside its start-up when there is no display: look for one first.
-        if (!DisplayReachable()) throw new WindowUnavailableException();
-        Raylib.SetTraceLogLevel(TraceLogLevel.Error); // raylib logs to standard output, which carries the report
-        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(width, height, title);
-        // Without a display raylib returns with no window, and the next call would crash.
-        if (!Raylib.IsWindowReady()) throw new WindowUnavailableException();
+        using (DisplayClaim.Open())
+        {
+            RaylibLog.Install(title + ": ");
+            Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow);
+            RaylibLog.Starting = true;
+            try
+            {
+                Raylib.InitWindow(width, height, title);
+            }
+            finally
+            {
+                RaylibLog.Starting = false;
+            }
+        }
+        RaylibLog.Quiet();
+        if (!Raylib.IsWindowReady()) throw new WindowUnavailableException("the window library could not start");
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not "quit"
         Raylib.SetTargetFPS(60);
         Raylib.SetWindowMinSize(270, 480);
-    }
-
-    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
-    private static extern IntPtr XOpenDisplay(IntPtr name);
-
-    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
-    private static extern int XCloseDisplay(IntPtr display);
-
-    /// <summary>On Linux the window needs an X display that answers; elsewhere the system always has one.</summary>
-    private static bool DisplayReachable()
-    {
-        if (!OperatingSystem.IsLinux()) return true;
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return false;
-        try
-        {
-            var d = XOpenDisplay(IntPtr.Zero);
-            if (d == IntPtr.Zero) return false;
-            XCloseDisplay(d);
-            return true;
-        }
-        catch (DllNotFoundException)
-        {
-            return true; // no way to ask: let the window try
-        }
     }
 
     public bool IsHeadless => false;
@@ -79,11 +65,14 @@ public sealed class RaylibBackend : IBackend, IDrawSurface
     public float FrameTime => Raylib.GetFrameTime();
 
     /// <summary>Loads the interface font with the glyphs of <paramref name="codepoints"/>; keeps the built-in one on failure.</summary>
-    public bool LoadFont(string? path, IReadOnlyCollection<int> codepoints, int baseSize = 48)
+    public bool LoadFont(UiFont? source, IReadOnlyCollection<int> codepoints, int baseSize = 48)
     {
-        if (path == null || !File.Exists(path)) return false;
+        if (source == null) return false;
         var cps = codepoints.Distinct().ToArray();
-        var f = Raylib.LoadFontEx(path, baseSize, cps, cps.Length);
+        Font f;
+        if (source.Data != null) f = Raylib.LoadFontFromMemory(source.FileType, source.Data, baseSize, cps, cps.Length);
+        else if (source.Path != null && File.Exists(source.Path)) f = Raylib.LoadFontEx(source.Path, baseSize, cps, cps.Length);
+        else return false;
         if (f.GlyphCount <= 0 || f.Texture.Id == 0) return false;
         Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
         if (hasFont) Raylib.UnloadFont(font);

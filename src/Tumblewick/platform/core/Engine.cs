@@ -45,7 +45,7 @@ public sealed class Engine : IDisposable
     /// <summary>Frames stepped so far.</summary>
     public int Frame { get; private set; }
 
-    /// <summary>Raised once when the program is about to quit (window closed, frame budget reached).</summary>
+    /// <summary>Raised once when the program is about to quit (window closed, quit signal, frame budget reached).</summary>
     public event Action? Quitting;
 
     /// <summary>Raised when the window gains (true) or loses (false) the focus.</summary>

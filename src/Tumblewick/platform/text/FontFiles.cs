@@ -8,7 +8,8 @@ namespace Tumblewick.Platform;
 /// Finds a font file the window backend can load that covers Chinese, Japanese and Korean along
 /// with ASCII, Latin-1, Cyrillic and basic Greek. Noto Sans CJK has all of them (though not Latin
 /// Extended-A: Polish, Czech or Turkish letters need a second font); Debian ships it only as
-/// collections, so the chosen face is extracted once into a cache folder.
+/// collections, so the chosen face is extracted once into the user's cache folder, which every
+/// data folder shares. Where that can't be written the face is extracted into memory at each start.
 /// </summary>
 public static class FontFiles
 {
@@ -27,13 +28,26 @@ public static class FontFiles
     ];
 
     /// <summary>
-    /// Path of a loadable .otf/.ttf with CJK coverage, extracting a collection face into
-    /// <paramref name="cacheDir"/> when needed; null when none is usable, so the caller keeps the
-    /// built-in font. Problems with font files or the cache are reported to <paramref name="log"/>, never thrown.
+    /// The user's cache folder for <paramref name="appName"/>: $XDG_CACHE_HOME/appName, else
+    /// ~/.cache/appName; null when neither names a folder (a relative path would land wherever the program was started).
     /// </summary>
-    public static string? FindUiFont(string cacheDir, Action<string>? log = null)
+    public static string? DefaultCacheDir(string appName)
     {
-        ArgumentNullException.ThrowIfNull(cacheDir);
+        var xdg = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
+        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, appName);
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        return Path.IsPathRooted(home) ? Path.Combine(home, ".cache", appName) : null;
+    }
+
+    /// <summary>
+    /// A loadable .otf/.ttf face with CJK coverage, a collection face extracted into
+    /// <paramref name="cacheDir"/> when needed (or held in memory when that can't be written); null
+    /// when none is usable, so the caller keeps the built-in font. Problems with font files or the
+    /// cache are reported to <paramref name="log"/>, never thrown. Without a cache folder (null) a
+    /// collection face is always held in memory.
+    /// </summary>
+    public static UiFont? FindUiFont(string? cacheDir, Action<string>? log = null)
+    {
         var tried = new HashSet<string>(StringComparer.Ordinal);
         foreach (var (path, faceHint) in Candidates(log))
         {
@@ -103,10 +117,11 @@ public static class FontFiles
     }
 
     /// <summary>
-    /// Turns one candidate file into a loadable path: a single-face font as it is, a collection
-    /// through the cache. Null, with a reason logged, when the file can't serve.
+    /// Turns one candidate file into a loadable font: a single-face font as it is, a collection
+    /// through the cache, or from memory when the cache can't be written. Null, with a reason
+    /// logged, when the file can't serve.
     /// </summary>
-    internal static string? Prepare(string fontPath, string cacheDir, int faceHint, Action<string>? log)
+    internal static UiFont? Prepare(string fontPath, string? cacheDir, int faceHint, Action<string>? log)
     {
         try
         {
@@ -120,18 +135,34 @@ public static class FontFiles
                     throw new InvalidDataException($"'{ext}' files can't be loaded by name");
                 if (!HasOutlines(TtcExtractor.TableTags(data)))
                     throw new InvalidDataException("no outlines the loader can draw");
-                return fontPath;
+                return UiFont.FromFile(fontPath);
             }
 
             int face = PickFace(data, faceHint);
             if (face < 0) throw new InvalidDataException("no face has outlines the loader can draw");
             var tags = TtcExtractor.FaceTableTags(data, face);
             long expected = TtcExtractor.ExtractedSize(data, face);
-            string target = Path.Combine(cacheDir, CacheName(fontPath, TtcExtractor.FaceFamilyName(data, face), face, tags));
+            string name = CacheName(fontPath, TtcExtractor.FaceFamilyName(data, face), face, tags);
+            string inMemory = $"it is read from {fontPath} into memory at each start";
+            if (cacheDir == null)
+            {
+                log?.Invoke($"fonts: no cache folder to keep the interface font in (neither XDG_CACHE_HOME nor HOME names one); {inMemory}");
+                return UiFont.FromMemory(TtcExtractor.ExtractFace(data, face), Path.GetExtension(name));
+            }
+            string target = Path.Combine(cacheDir, name);
 
-            if (IsCachedCopy(target, expected, tags.Count)) return target;
-            WriteAtomically(cacheDir, target, TtcExtractor.ExtractFace(data, face));
-            return target;
+            if (IsCachedCopy(target, expected, tags.Count)) return UiFont.FromFile(target);
+            var bytes = TtcExtractor.ExtractFace(data, face);
+            try
+            {
+                WriteAtomically(cacheDir, target, bytes);
+                return UiFont.FromFile(target);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                log?.Invoke($"fonts: cannot keep the interface font in {cacheDir} ({e.Message}); {inMemory}");
+                return UiFont.FromMemory(bytes, Path.GetExtension(target));
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException
                                       or ArgumentException or NotSupportedException)
