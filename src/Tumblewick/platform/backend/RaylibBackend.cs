@@ -38,6 +38,7 @@ public sealed class RaylibBackend : IBackend, IDrawSurface
         // raylib crashes inside its start-up when there is no display: look for one first.
         if (!DisplayReachable()) throw new WindowUnavailableException();
         Raylib.SetTraceLogLevel(TraceLogLevel.Error); // raylib logs to standard output, which carries the report
+        // Resizable: the engine sees the new size in its next frame and fits the interface to it.
         Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow);
         Raylib.InitWindow(width, height, title);
         // Without a display raylib returns with no window, and the next call would crash.
@@ -135,6 +136,9 @@ public sealed class RaylibBackend : IBackend, IDrawSurface
     }
 
     public void SetClipboardText(string text) => Raylib.SetClipboardText(text);
+
+    public void SetCursor(CursorKind kind) =>
+        Raylib.SetMouseCursor(kind == CursorKind.Hand ? MouseCursor.PointingHand : MouseCursor.Default);
 
     public bool Present(Color background, Action<IDrawSurface> draw, string? capturePath = null)
     {
