@@ -89,6 +89,29 @@ public class WindowTests
         Assert.Equal(0, report.GetProperty("invariantViolations").GetInt32());
     }
 
+    // Built at 540 x 960 (1280 layout units high), resized to:
+    // 900 x 900: 1280 high in 900 px, the 720-wide field spans x 197..703 with border beside it;
+    // 400 x 960: 720 wide in 400 px, 1728 high, the field's 1280 in the middle with border above.
+    [Theory]
+    [InlineData(900, 900, 0, 180, 0, 900, 200, 700, 0, 900)]
+    [InlineData(400, 960, 0, 400, 0, 118, 0, 400, 130, 960)]
+    public void A_window_resized_mid_game_shows_the_whole_field_fitted_to_its_new_shape(int w, int h,
+        int borderX0, int borderX1, int borderY0, int borderY1, int fieldX0, int fieldX1, int fieldY0, int fieldY1)
+    {
+        if (!HaveDisplay) return;
+        var dir = Directory.CreateTempSubdirectory("tw-resize");
+        var shot = Path.Combine(dir.FullName, "shot.png");
+        using var p = Start("--frames", "300", "--screenshot", shot, "--report", "--data-dir", dir.FullName);
+        var window = FindWindow();
+        Thread.Sleep(1000);
+        Run("xdotool", "windowsize", window, w.ToString(System.Globalization.CultureInfo.InvariantCulture), h.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        var report = Finish(p, out _);
+        Assert.Equal(0, report.GetProperty("invariantViolations").GetInt32());
+        Assert.Equal((w, h), PngColours.Size(shot));
+        Assert.Equal(1, PngColours.Distinct(shot, borderX0, borderX1, borderY0, borderY1)); // only the background
+        Assert.True(PngColours.Distinct(shot, fieldX0, fieldX1, fieldY0, fieldY1) > 40, "the field is not drawn whole");
+    }
+
     [Fact]
     public void Closing_the_window_mid_game_keeps_the_game_for_the_next_start()
     {

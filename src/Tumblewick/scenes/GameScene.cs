@@ -58,6 +58,8 @@ public static class GameScene
 
         var root = s.CreateObject("Canvas", active: false);
         root.localScale = new Vector3(WorldPerLayout, WorldPerLayout, 1f);
+        root.AddComponent<RectTransform>();
+        root.AddComponent(new CanvasScaler { worldCamera = camera });
         var manager = root.AddComponent<UIManager>();
         manager.canvas = root;
         manager.UiCamera = camera;
@@ -94,13 +96,20 @@ public static class GameScene
         return new Built(root, manager, game, camera);
     }
 
-    /// <summary>Sizes the camera, the game's rectangle and the lanes to the screen's shape.</summary>
+    /// <summary>
+    /// Sizes the camera, the game's rectangle and the lanes to the screen's shape. A later window
+    /// shape refits only the camera and the interface root (the root's scaler does it); the
+    /// field keeps this geometry and always stays whole in view.
+    /// </summary>
     public static void Fit(Engine engine, UIManager manager, GameSingle game, Camera camera, RectTransform rect, ShapeRenderer backdrop)
     {
+        var scaler = manager.Scaler!;
+        scaler.worldCamera = camera;
         manager.ReadCanvasSize();
         var visible = manager.VisibleLayoutSize();
-        camera.orthographicSize = visible.Y * WorldPerLayout / 2f;
+        rect.followsParent = false;
         rect.size = visible;
+        scaler.keepInView = new Vector2(manager.referenceResolution.X, visible.Y);
         backdrop.size = new Vector2(RailX * 2f, visible.Y);
         // The lanes' climbing point sits just below the launcher's level, whatever the height.
         float floorY = BottomOffset - visible.Y / 2f;

@@ -5,7 +5,8 @@ namespace Tumblewick;
 
 /// <summary>
 /// The one object that knows the interface root and its camera, fits the reference size to the
-/// screen, and re-seeds the shared random generator once per second of game time.
+/// screen (again whenever the window changes shape), and re-seeds the shared random generator
+/// once per second of game time.
 /// </summary>
 public class UIManager : Component
 {
@@ -16,6 +17,8 @@ public class UIManager : Component
     private static Random? seedSource;
 
     public float gameAspect = 0.5625f;
+
+    /// <summary>The reference size the scene is designed for; the root's scaler gets it widened to the screen.</summary>
     public Vector2 referenceResolution = new(720, 1280);
     public Vector2 canvasSize;
     public GameObject canvas = null!;
@@ -24,6 +27,10 @@ public class UIManager : Component
     public QuillNativeInstance? QNinstance;
     public QuillAdsInstance? QAinstance;
     private float resetRandomTim;
+    private CanvasScaler? listening;
+
+    /// <summary>The interface root's scaler, or null when the root has none.</summary>
+    public CanvasScaler? Scaler => canvas != null ? canvas.GetComponent<CanvasScaler>() : null;
 
     protected internal override void Awake()
     {
@@ -32,6 +39,19 @@ public class UIManager : Component
         QAinstance = Scene.FindObjectOfType<QuillAdsInstance>();
         ReadCanvasSize();
         selfInstance = this;
+    }
+
+    // A new window shape widens (or narrows) the reference again before the root is fitted to it.
+    protected internal override void OnEnable()
+    {
+        listening = Scaler;
+        if (listening != null) listening.Resizing += ReadCanvasSize;
+    }
+
+    protected internal override void OnDisable()
+    {
+        if (listening != null) listening.Resizing -= ReadCanvasSize;
+        listening = null;
     }
 
     /// <summary>With a seed every later re-seed is drawn from it, so a whole run repeats; null restores fresh seeds.</summary>
@@ -52,7 +72,10 @@ public class UIManager : Component
         GameRandom.InitState(seed);
     }
 
-    /// <summary>Wider screens than the design widen the reference; narrower ones keep its width and grow in height.</summary>
+    /// <summary>
+    /// Wider screens than the design widen the reference; narrower ones keep its width and grow
+    /// in height. The pair goes to the root's scaler, which fits the root to the screen with it.
+    /// </summary>
     public void ReadCanvasSize()
     {
         var backend = Engine.Backend;
@@ -60,14 +83,19 @@ public class UIManager : Component
         float width = referenceResolution.X;
         if (aspect > gameAspect) width = aspect * (gameLimitWidth / gameAspect);
         canvasSize = new Vector2(width, referenceResolution.Y);
+        if (Scaler is { } scaler)
+        {
+            scaler.referenceResolution = canvasSize;
+            scaler.Fit();
+        }
     }
 
-    /// <summary>The layout size the screen shows: the reference matched on whichever side fits.</summary>
+    /// <summary>The layout size the screen shows (the root's size): the reference matched on whichever side fits.</summary>
     public Vector2 VisibleLayoutSize()
     {
+        if (Scaler is { visibleSize: { X: > 0, Y: > 0 } seen }) return seen;
         var backend = Engine.Backend;
-        float aspect = backend.ScreenHeight > 0 ? (float)backend.ScreenWidth / backend.ScreenHeight : gameAspect;
-        return aspect > gameAspect ? canvasSize : new Vector2(canvasSize.X, canvasSize.X / aspect);
+        return CanvasScaler.VisibleSizeFor(canvasSize, Vector2.Zero, backend.ScreenWidth, backend.ScreenHeight).Visible;
     }
 
     protected internal override void Update()

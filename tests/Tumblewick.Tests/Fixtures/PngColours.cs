@@ -5,14 +5,15 @@ namespace Tumblewick.Tests;
 /// <summary>Reads a PNG back through raylib's image loader (no window needed).</summary>
 public static class PngColours
 {
-    public static int Distinct(string path)
+    /// <summary>Colours in the picture, or in a band of it (ends not included; y counts down from the top).</summary>
+    public static int Distinct(string path, int fromX = 0, int toX = int.MaxValue, int fromY = 0, int toY = int.MaxValue)
     {
         var img = Raylib.LoadImage(path);
         try
         {
             var seen = new HashSet<int>();
-            for (int y = 0; y < img.Height; y += 2)
-                for (int x = 0; x < img.Width; x += 2)
+            for (int y = fromY; y < Math.Min(toY, img.Height); y += 2)
+                for (int x = fromX; x < Math.Min(toX, img.Width); x += 2)
                 {
                     var c = Raylib.GetImageColor(img, x, y);
                     seen.Add(c.R << 16 | c.G << 8 | c.B);
@@ -23,6 +24,14 @@ public static class PngColours
         {
             Raylib.UnloadImage(img);
         }
+    }
+
+    /// <summary>Width and height in pixels.</summary>
+    public static (int Width, int Height) Size(string path)
+    {
+        var img = Raylib.LoadImage(path);
+        try { return (img.Width, img.Height); }
+        finally { Raylib.UnloadImage(img); }
     }
 
     /// <summary>Every pixel (as 0xRRGGBB) of the rows from <paramref name="top"/> to <paramref name="bottom"/>, given as fractions of the height.</summary>

@@ -6,9 +6,10 @@ namespace Tumblewick.Tests;
 /// <summary>
 /// A drawing surface that records the shapes it is asked for and draws nothing. Text is not
 /// kept; it measures <see cref="CharWidth"/> × the pixel size a character and as tall as the
-/// pixel size, or takes no room at all while that is 0.
+/// pixel size, or takes no room at all while that is 0. Clips go, as "clip x,y wxh" and
+/// "unclip", into an optional log shared with other recorders.
 /// </summary>
-internal sealed class RecordingSurface : IDrawSurface
+internal sealed class RecordingSurface(List<string>? log = null) : IDrawSurface
 {
     /// <summary>The centre of every filled circle.</summary>
     public readonly List<Vector2> Circles = new();
@@ -28,6 +29,6 @@ internal sealed class RecordingSurface : IDrawSurface
     public Vector2 MeasureText(string text, float pixelSize) =>
         CharWidth == 0f ? Vector2.Zero : new(text.Length * pixelSize * CharWidth, pixelSize);
     public void Picture(Picture picture, Vector2 center, Vector2 size, float rotationDeg, Color tint) => Pictures.Add((center, size));
-    public void PushClip(int x, int y, int width, int height) { }
-    public void PopClip() { }
+    public void PushClip(int x, int y, int width, int height) => log?.Add($"clip {x},{y} {width}x{height}");
+    public void PopClip() => log?.Add("unclip");
 }

@@ -219,25 +219,6 @@ public class ScrollViewTests
 
     // ---- clipping ------------------------------------------------------------------------
 
-    private sealed class Mark : Renderer
-    {
-        public List<string> Log = null!;
-        protected internal override void Draw(IDrawSurface surface, Camera camera) => Log.Add("draw " + gameObject.Name);
-    }
-
-    private sealed class ClipLog(List<string> log) : IDrawSurface
-    {
-        public void FillCircle(Vector2 center, float radius, Color color) { }
-        public void RingArc(Vector2 center, float innerRadius, float outerRadius, float startDeg, float endDeg, Color color) { }
-        public void FillConvex(ReadOnlySpan<Vector2> points, Color color) { }
-        public void Line(Vector2 a, Vector2 b, float thickness, Color color) { }
-        public void Text(string text, Vector2 position, float pixelSize, Color color, TextAlign align, float rotationDeg = 0f) { }
-        public Vector2 MeasureText(string text, float pixelSize) => Vector2.Zero;
-        public void Picture(Picture picture, Vector2 center, Vector2 size, float rotationDeg, Color tint) { }
-        public void PushClip(int x, int y, int width, int height) => log.Add($"clip {x},{y} {width}x{height}");
-        public void PopClip() => log.Add("unclip");
-    }
-
     [Fact]
     public void Renderers_below_the_sheet_draw_inside_the_viewport_only()
     {
@@ -257,7 +238,7 @@ public class ScrollViewTests
         late.gameObject.SetActive(true); // shown by a list's refill after the view's update
 
         var camera = r.Ui.Engine.MainCamera!;
-        r.Ui.Engine.RenderList.DrawAll(new ClipLog(log), camera);
+        r.Ui.Engine.RenderList.DrawAll(new RecordingSurface(log), camera);
         const string viewClip = "clip 120,255 300x450";
         Assert.Equal(["draw backdrop", viewClip, "draw row image", "unclip", "draw header", viewClip, "draw late row", "unclip"], log);
 
@@ -266,14 +247,21 @@ public class ScrollViewTests
         row.gameObject.SetParent(r.Ui.Canvas);
         r.Ui.Bare.Step();
         log.Clear();
-        r.Ui.Engine.RenderList.DrawAll(new ClipLog(log), camera);
+        r.Ui.Engine.RenderList.DrawAll(new RecordingSurface(log), camera);
         Assert.Equal(["draw backdrop", "draw row image", "draw header", viewClip, "draw late row", "unclip"], log);
         Assert.Null(backdrop.clip);
 
         // A switched-off view clips nothing.
         r.Scroll.enabled = false;
         log.Clear();
-        r.Ui.Engine.RenderList.DrawAll(new ClipLog(log), camera);
+        r.Ui.Engine.RenderList.DrawAll(new RecordingSurface(log), camera);
         Assert.DoesNotContain(viewClip, log);
     }
+}
+
+/// <summary>A renderer that writes "draw name" into a shared log.</summary>
+internal sealed class Mark : Renderer
+{
+    public List<string> Log = null!;
+    protected internal override void Draw(IDrawSurface surface, Camera camera) => Log.Add("draw " + gameObject.Name);
 }

@@ -30,6 +30,18 @@ public sealed class HeadlessBackend : IBackend
     public bool HasFocus => true;
     public float FrameTime => 1f / 60f;
 
+    /// <summary>The pointer shape last asked for.</summary>
+    public CursorKind Cursor { get; private set; }
+
+    public void SetCursor(CursorKind kind) => Cursor = kind;
+
+    /// <summary>Resizes the screen as a window resize would; the engine notices it in its next frame.</summary>
+    public void SetScreenSize(int width, int height)
+    {
+        ScreenWidth = width;
+        ScreenHeight = height;
+    }
+
     /// <summary>Reports touches instead of the mouse, like a phone.</summary>
     public bool TouchScreen { get; set; }
 

@@ -23,6 +23,9 @@ public interface IBackend : IDisposable
 
     void SetClipboardText(string text);
 
+    /// <summary>Shapes the mouse pointer over the window (nothing to shape without one).</summary>
+    void SetCursor(CursorKind kind) { }
+
     /// <summary>
     /// Draws one frame through <paramref name="draw"/> (not called when headless); with a
     /// <paramref name="capturePath"/> the finished frame is also saved there as PNG, and the

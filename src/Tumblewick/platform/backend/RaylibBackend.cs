@@ -125,6 +125,9 @@ public sealed class RaylibBackend : IBackend, IDrawSurface
 
     public void SetClipboardText(string text) => Raylib.SetClipboardText(text);
 
+    public void SetCursor(CursorKind kind) =>
+        Raylib.SetMouseCursor(kind == CursorKind.Hand ? MouseCursor.PointingHand : MouseCursor.Default);
+
     public bool Present(Color background, Action<IDrawSurface> draw, string? capturePath = null)
     {
         Raylib.BeginDrawing();

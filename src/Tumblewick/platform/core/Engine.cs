@@ -18,11 +18,12 @@ public sealed class Engine : IDisposable
         Routines = new RoutineRunner(Clock);
         Tweens = new TweenRunner(Clock);
         Input = new InputState();
-        EventSystem = new EventSystem(Input);
+        EventSystem = new EventSystem(Input, backend);
         Physics = new PhysicsWorld(new Vector2(0, -9.81f));
         Resources = new ResourceStore(assetsRoot ?? Path.Combine(AppContext.BaseDirectory, "assets"));
         Scene = new Scene(this);
         Current = this;
+        screenSize = (backend.ScreenWidth, backend.ScreenHeight);
     }
 
     /// <summary>The engine the static fronts (<see cref="Time"/>, <see cref="Input"/>) read.</summary>
@@ -51,6 +52,15 @@ public sealed class Engine : IDisposable
     /// <summary>Raised when the window gains (true) or loses (false) the focus.</summary>
     public event Action<bool>? FocusChanged;
 
+    /// <summary>
+    /// Raised with the new width and height in pixels when the screen changes size (the window
+    /// was resized), after the frame's input is read and before presses are routed, so the
+    /// interface is laid out again before anything hit-tests it.
+    /// </summary>
+    public event Action<int, int>? ScreenResized;
+
+    private (int W, int H) screenSize;
+
     private bool hadFocus = true;
     private Action<IDrawSurface>? drawFrame;
 
@@ -70,6 +80,7 @@ public sealed class Engine : IDisposable
         Current = this;
         Clock.Advance(realDelta ?? Backend.FrameTime);
         Backend.PollInput(Input);
+        CheckScreenSize();
         EventSystem.Process();
         bool focus = Backend.HasFocus;
         if (focus != hadFocus)
@@ -88,6 +99,15 @@ public sealed class Engine : IDisposable
         Routines.ResumeEndOfFrame();
         Frame++;
         return captured;
+    }
+
+    // A window shrunk to nothing (minimised on some systems) keeps the last real size.
+    private void CheckScreenSize()
+    {
+        var now = (Backend.ScreenWidth, Backend.ScreenHeight);
+        if (now == screenSize || now.ScreenWidth <= 0 || now.ScreenHeight <= 0) return;
+        screenSize = now;
+        ScreenResized?.Invoke(now.ScreenWidth, now.ScreenHeight);
     }
 
     /// <summary>Tells the game it is quitting; safe to call more than once.</summary>

@@ -4,7 +4,9 @@ namespace Tumblewick.Platform;
 
 /// <summary>
 /// An orthographic camera looking at the world origin. <see cref="orthographicSize"/> is half the
-/// visible height in world units; the visible width follows the screen's shape.
+/// visible height in world units; the visible width follows the screen's shape. Everything is
+/// read against the screen's size at the moment of the call, so a resized window needs only a
+/// new <see cref="orthographicSize"/> (the interface root's scaler sets it).
 /// </summary>
 public sealed class Camera : Component
 {
@@ -23,6 +25,17 @@ public sealed class Camera : Component
     private Vector2 Screen => new(Engine.Backend.ScreenWidth, Engine.Backend.ScreenHeight);
 
     public float PixelsPerUnit => Screen.Y / (2f * orthographicSize);
+
+    /// <summary>The world size the screen shows: width and height in world units.</summary>
+    public Vector2 viewSize
+    {
+        get
+        {
+            var s = Screen;
+            float h = 2f * orthographicSize;
+            return new Vector2(s.Y > 0 ? h * s.X / s.Y : 0f, h);
+        }
+    }
 
     /// <summary>Screen point (pixels, origin bottom left, y up) to world point at z = 0.</summary>
     public Vector3 ScreenToWorldPoint(Vector3 screen)
@@ -47,4 +60,7 @@ public sealed class Camera : Component
         float ppu = PixelsPerUnit;
         return new Vector2(s.X / 2f + world.X * ppu, s.Y / 2f - world.Y * ppu);
     }
+
+    /// <summary>Screen point (origin bottom left, y up) to drawing pixels (origin top left, y down).</summary>
+    public Vector2 ScreenToPixel(Vector2 screen) => new(screen.X, Screen.Y - screen.Y);
 }

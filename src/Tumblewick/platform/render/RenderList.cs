@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Tumblewick.Platform;
 
 /// <summary>The active renderers, sorted for drawing only when a frame is actually drawn.</summary>
@@ -35,16 +37,14 @@ public sealed class RenderList
         foreach (var r in drawing)
         {
             if (!r.visible || !r.isActiveAndEnabled) continue;
-            var c = r.clip;
-            if (c == null || !c.isActiveAndEnabled)
+            if (r.clip?.clipRect is not Rect area)
             {
                 r.Draw(surface, camera);
                 continue;
             }
-            // Whole pixels covering the rectangle; nothing at all when it is empty on screen.
-            var (min, size) = c.WorldRect();
-            var a = camera.WorldToPixel(min);
-            var b = camera.WorldToPixel(min + size);
+            // Whole pixels covering the area; nothing at all when it is empty on screen.
+            var a = camera.ScreenToPixel(new Vector2(area.x, area.y));
+            var b = camera.ScreenToPixel(new Vector2(area.x + area.width, area.y + area.height));
             int x0 = (int)MathF.Floor(MathF.Min(a.X, b.X)), x1 = (int)MathF.Ceiling(MathF.Max(a.X, b.X));
             int y0 = (int)MathF.Floor(MathF.Min(a.Y, b.Y)), y1 = (int)MathF.Ceiling(MathF.Max(a.Y, b.Y));
             if (x1 <= x0 || y1 <= y0) continue;

@@ -16,10 +16,10 @@ public abstract class Renderer : Component
     public bool visible { get; set; } = true;
 
     /// <summary>
-    /// When set (and active), the renderer draws only inside this rectangle as the camera shows
-    /// it at draw time, so a scroll view's rows vanish at its edges while the view itself moves.
+    /// When set (and clipping), the renderer draws only inside this area as it shows at draw
+    /// time, so a scroll view's rows vanish at its edges while the view itself moves.
     /// </summary>
-    public RectTransform? clip { get; set; }
+    public IClipArea? clip { get; set; }
 
     protected internal override void OnEnable() => Engine.RenderList.Add(this);
 

@@ -3,13 +3,16 @@ using System.Numerics;
 namespace Tumblewick.Platform;
 
 /// <summary>
-/// Knows the interactive elements on screen, answers "is the pointer over one", and once a
-/// frame routes the pointer's press to them (<see cref="Process"/>).
+/// Knows the pointer targets on screen (controls, and images that block the pointer), answers
+/// "is the pointer over one", and once a frame routes the pointer's press to the topmost one,
+/// follows the mouse over them and picks the mouse pointer's shape (<see cref="Process"/>).
 /// </summary>
 public sealed class EventSystem
 {
     private readonly List<IPointerTarget> targets = new();
     private readonly InputState input;
+    private readonly IBackend? backend;
+    private IPointerTarget? hovered;
     private IPointerTarget? pressed;
     private GameObject? pressedObject;   // the topmost element's object at the press, handler or not
     private bool pressing;
@@ -22,26 +25,36 @@ public sealed class EventSystem
     /// <summary>Whether the current press has turned into a drag.</summary>
     public bool IsDragging => dragging != null;
 
-    public EventSystem(InputState input) => this.input = input;
+    /// <summary>The topmost target under the mouse as of the last frame; null over nothing or without a mouse.</summary>
+    public IPointerTarget? hoveredTarget => hovered;
+
+    /// <summary>The pointer shape asked of the backend: the hand over a button that takes presses.</summary>
+    public CursorKind cursor { get; private set; }
+
+    public EventSystem(InputState input, IBackend? backend = null)
+    {
+        this.input = input;
+        this.backend = backend;
+    }
 
     public void Register(IPointerTarget target)
     {
         if (!targets.Contains(target)) targets.Add(target);
     }
 
-    /// <summary>An element that goes away mid-press hears nothing more of that press.</summary>
+    /// <summary>An element that goes away mid-press hears nothing more of that press; one under the mouse hears it leave.</summary>
     public void Unregister(IPointerTarget target)
     {
         targets.Remove(target);
         if (pressed == target) pressed = null;
+        if (hovered == target) Hover(null);
     }
 
-    public bool IsPointerOverInteractive(Vector2 screenPoint)
-    {
-        for (int i = 0; i < targets.Count; i++)
-            if (targets[i].HitTest(screenPoint)) return true;
-        return false;
-    }
+    /// <summary>
+    /// Whether a press at this point would land on the interface: some target takes it there,
+    /// a blocking image included, and no scroll view cuts that target off.
+    /// </summary>
+    public bool IsPointerOverInteractive(Vector2 screenPoint) => TopmostAt(screenPoint) != null;
 
     /// <summary>The mouse pointer.</summary>
     public bool IsPointerOverGameObject() => IsPointerOverInteractive(input.mousePosition);
@@ -56,8 +69,10 @@ public sealed class EventSystem
 
     /// <summary>
     /// The element that takes a press at this point: of those hit, the one drawn on top
-    /// (highest sorting order of its object's renderer), ties going to an element inside the
-    /// other, else to the latest registered. Elements scrolled out of a scroll view are not hit.
+    /// (highest sorting order of the renderer on its object, else on its nearest parent that
+    /// has one), ties going to an element inside the other, then on one object to the one that
+    /// handles presses, else to the latest registered. Elements cut off by a clipping area
+    /// (scrolled out of a scroll view) are not hit.
     /// </summary>
     public IPointerTarget? TopmostAt(Vector2 screenPoint)
     {
@@ -67,15 +82,32 @@ public sealed class EventSystem
         {
             var t = targets[i];
             if (!t.HitTest(screenPoint) || ClippedAway(t, screenPoint)) continue;
-            int order = (t as Component)?.gameObject.GetComponent<Renderer>()?.sortingOrder ?? 0;
-            // At equal order an element inside another (a row inside a scroll view) stays on top of it.
-            if (best == null || order > bestOrder || (order == bestOrder && !IsBelow(best, t)))
+            int order = OrderOf(t);
+            if (best == null || order > bestOrder || (order == bestOrder && Covers(t, best)))
             {
                 best = t;
                 bestOrder = order;
             }
         }
         return best;
+    }
+
+    // A control with no picture of its own (a button that is only a label) sits on its panel.
+    private static int OrderOf(IPointerTarget t)
+    {
+        if (t is not Component c) return 0;
+        for (var go = c.gameObject; go != null; go = go.Parent)
+            if (go.GetComponent<Renderer>() is { } r) return r.sortingOrder;
+        return 0;
+    }
+
+    // At equal order: an element inside another (a row inside a scroll view) stays on top of it,
+    // and a button keeps its presses from the blocking image on its own object.
+    private static bool Covers(IPointerTarget t, IPointerTarget best)
+    {
+        if (t is Component a && best is Component b && a.gameObject == b.gameObject)
+            return t is IPointerHandler || best is not IPointerHandler;
+        return !IsBelow(best, t);
     }
 
     private static bool IsBelow(IPointerTarget inner, IPointerTarget outer)
@@ -90,7 +122,7 @@ public sealed class EventSystem
     {
         if (t is not Component c) return false;
         for (var p = c.gameObject.Parent; p != null; p = p.Parent)
-            if (p.GetComponent<ScrollView>() is { isActiveAndEnabled: true } view && !view.ContainsScreenPoint(screenPoint))
+            if (p.GetComponent<IClipArea>()?.clipRect is Rect area && !RectTransform.Contains(area, screenPoint))
                 return true;
         return false;
     }
@@ -103,7 +135,9 @@ public sealed class EventSystem
     /// A press that moves past <see cref="dragThreshold"/> becomes a drag of the nearest
     /// <see cref="IDragHandler"/> from the pressed object up, and then ends without a click.
     /// The mouse wheel goes to the nearest <see cref="IScrollHandler"/> from the topmost element
-    /// under the mouse up.
+    /// under the mouse up. Then the topmost element under the mouse becomes the hovered one (told
+    /// through <see cref="IPointerEnterHandler"/> and <see cref="IPointerExitHandler"/>), and the
+    /// pointer turns into a hand while that is a button.
     /// </summary>
     public void Process()
     {
@@ -162,6 +196,24 @@ public sealed class EventSystem
                     break;
                 }
         }
+
+        // Fingers do not hover: only a mouse that is not standing in for one.
+        Hover(input.mousePresent && input.touchCount == 0 ? TopmostAt(input.mousePosition) : null);
+    }
+
+    private void Hover(IPointerTarget? over)
+    {
+        if (over != hovered)
+        {
+            var left = hovered;
+            hovered = over;
+            (left as IPointerExitHandler)?.OnPointerExit();
+            (over as IPointerEnterHandler)?.OnPointerEnter();
+        }
+        var kind = hovered is UIButton ? CursorKind.Hand : CursorKind.Default;
+        if (kind == cursor) return;
+        cursor = kind;
+        backend?.SetCursor(kind);
     }
 
     private void Track(Vector2 pos)

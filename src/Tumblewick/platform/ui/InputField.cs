@@ -167,13 +167,7 @@ public sealed class InputField : Component, IPointerTarget, IPointerHandler
 
     protected internal override void Start() => Refresh();
 
-    public bool HitTest(Vector2 screenPoint)
-    {
-        if (!interactable || !isActiveAndEnabled) return false;
-        var rect = gameObject.GetComponent<RectTransform>();
-        var camera = Engine.MainCamera;
-        return rect != null && camera != null && rect.ContainsScreenPoint(screenPoint, camera);
-    }
+    public bool HitTest(Vector2 screenPoint) => interactable && isActiveAndEnabled && RectTransform.Hit(this, screenPoint);
 
     public void OnPointerDown(Vector2 screenPosition) { }
 

@@ -10,8 +10,11 @@ namespace Tumblewick.Platform;
 /// point, different anchors stretch with the parent. <see cref="sizeDelta"/> is the size added
 /// to the span between the anchors (with equal anchors it is simply the size), and
 /// <see cref="anchoredPosition"/> is the pivot's offset from the anchor point that the pivot
-/// picks between the anchors. Layout is done only when asked (<see cref="Layout"/>,
-/// <see cref="LayoutChildren"/>), not each frame, so screens lay out once when shown or resized.
+/// picks between the anchors. <see cref="offsetMin"/> and <see cref="offsetMax"/> say the same by
+/// the corners: where the lower-left and upper-right corners sit from their anchors. Layout is
+/// done only when asked (<see cref="Layout"/>, <see cref="LayoutChildren"/>), not each frame:
+/// screens lay out when built, and the interface root's <see cref="CanvasScaler"/> lays the
+/// whole tree out again when the screen changes size.
 /// </para>
 /// </summary>
 public sealed class RectTransform : Component
@@ -25,6 +28,43 @@ public sealed class RectTransform : Component
 
     /// <summary>Where the object's position sits inside the rectangle (0.5, 0.5 = centre).</summary>
     public Vector2 pivot { get; set; } = new(0.5f, 0.5f);
+
+    /// <summary>
+    /// Whether a layout of the parent places this rectangle. Off for a rectangle whose place and
+    /// size its owner keeps (the play field, set up for the screen it was started on): a layout
+    /// from above then leaves it where it is and only lays out the rectangles below it.
+    /// </summary>
+    public bool followsParent { get; set; } = true;
+
+    /// <summary>
+    /// The lower-left corner's offset from the lower-left anchor. Setting it moves that corner
+    /// only: the upper-right corner stays (the pivot keeps its share of the new size).
+    /// </summary>
+    public Vector2 offsetMin
+    {
+        get => anchoredPosition - sizeDelta * pivot;
+        set
+        {
+            var max = offsetMax;
+            sizeDelta = max - value;
+            anchoredPosition = value + sizeDelta * pivot;
+        }
+    }
+
+    /// <summary>
+    /// The upper-right corner's offset from the upper-right anchor. Setting it moves that corner
+    /// only: a stretched screen takes a top inset as <c>offsetMax = (0, -inset)</c>.
+    /// </summary>
+    public Vector2 offsetMax
+    {
+        get => anchoredPosition + sizeDelta * (Vector2.One - pivot);
+        set
+        {
+            var min = offsetMin;
+            sizeDelta = value - min;
+            anchoredPosition = min + sizeDelta * pivot;
+        }
+    }
 
     /// <summary>
     /// The rectangle's current size in local units. Setting it also adjusts
@@ -66,11 +106,19 @@ public sealed class RectTransform : Component
         LayoutChildren();
     }
 
-    /// <summary>Lays out every rectangle below this one (direct children with a rectangle, recursively), leaving this one as it is.</summary>
+    /// <summary>
+    /// Lays out every rectangle below this one (direct children with a rectangle, recursively,
+    /// inactive ones too so they show right when they open), leaving this one as it is.
+    /// </summary>
     public void LayoutChildren()
     {
-        foreach (var child in gameObject.Children)
-            child.GetComponent<RectTransform>()?.Layout();
+        var children = gameObject.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            if (children[i].GetComponent<RectTransform>() is not { } rect) continue;
+            if (rect.followsParent) rect.Layout();
+            else rect.LayoutChildren();
+        }
     }
 
     /// <summary>The rectangle in world units: bottom-left corner and size (no rotation).</summary>
@@ -92,12 +140,28 @@ public sealed class RectTransform : Component
         return (a, b - a);
     }
 
-    /// <summary>Whether a screen point (pixels, origin bottom left) lies inside the rectangle as the camera shows it.</summary>
-    public bool ContainsScreenPoint(Vector2 screenPoint, Camera camera)
+    /// <summary>The rectangle in screen pixels as <see cref="ScreenRect"/>, with a size that is never negative (a mirrored parent).</summary>
+    public Rect ScreenBounds(Camera camera)
     {
-        var (min, size) = ScreenRect(camera);
-        var max = min + size;
-        return screenPoint.X >= MathF.Min(min.X, max.X) && screenPoint.X <= MathF.Max(min.X, max.X)
-            && screenPoint.Y >= MathF.Min(min.Y, max.Y) && screenPoint.Y <= MathF.Max(min.Y, max.Y);
+        var (a, size) = ScreenRect(camera);
+        var b = a + size;
+        var min = Vector2.Min(a, b);
+        var max = Vector2.Max(a, b);
+        return new Rect(min.X, min.Y, max.X - min.X, max.Y - min.Y);
     }
+
+    /// <summary>Whether a screen point (pixels, origin bottom left) lies inside the rectangle as the camera shows it.</summary>
+    public bool ContainsScreenPoint(Vector2 screenPoint, Camera camera) => Contains(ScreenBounds(camera), screenPoint);
+
+    /// <summary>
+    /// Whether a screen point lies inside the rectangle as its own engine's camera shows it
+    /// (not whichever engine is current: tests run several); false without a camera.
+    /// </summary>
+    public bool ContainsScreenPoint(Vector2 screenPoint) => Engine.MainCamera is { } camera && ContainsScreenPoint(screenPoint, camera);
+
+    /// <summary>The same test for the rectangle on a component's object; false when it has none.</summary>
+    public static bool Hit(Component c, Vector2 screenPoint) => c.gameObject.GetComponent<RectTransform>()?.ContainsScreenPoint(screenPoint) == true;
+
+    /// <summary>Whether a point lies inside a rectangle, its edges included.</summary>
+    public static bool Contains(Rect r, Vector2 p) => p.X >= r.x && p.X <= r.x + r.width && p.Y >= r.y && p.Y <= r.y + r.height;
 }

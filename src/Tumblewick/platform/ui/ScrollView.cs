@@ -15,7 +15,7 @@ namespace Tumblewick.Platform;
 /// position, so a later layout keeps it where it is.
 /// </para>
 /// </summary>
-public sealed class ScrollView : Component, IPointerTarget, IPointerHandler, IDragHandler, IScrollHandler
+public sealed class ScrollView : Component, IPointerTarget, IPointerHandler, IDragHandler, IScrollHandler, IClipArea
 {
     private RectTransform? viewport;
     private List<Renderer> clipped = new(), scan = new();
@@ -94,14 +94,21 @@ public sealed class ScrollView : Component, IPointerTarget, IPointerHandler, IDr
     public void StopMovement() => velocity = 0f;
 
     /// <summary>Whether a screen point (pixels, origin bottom left) lies inside the viewport as the camera shows it.</summary>
-    public bool ContainsScreenPoint(Vector2 screenPoint)
-    {
-        var v = Viewport;
-        var camera = Engine.MainCamera;
-        return v != null && camera != null && v.ContainsScreenPoint(screenPoint, camera);
-    }
+    public bool ContainsScreenPoint(Vector2 screenPoint) => Viewport?.ContainsScreenPoint(screenPoint) == true;
 
     public bool HitTest(Vector2 screenPoint) => isActiveAndEnabled && ContainsScreenPoint(screenPoint);
+
+    /// <summary>The viewport in screen pixels while the view is active.</summary>
+    public Rect? clipRect
+    {
+        get
+        {
+            var v = Viewport;
+            var camera = Engine.MainCamera;
+            if (!isActiveAndEnabled || v == null || camera == null) return null;
+            return v.ScreenBounds(camera);
+        }
+    }
 
     protected internal override void OnEnable() => Engine.EventSystem.Register(this);
 
@@ -139,12 +146,11 @@ public sealed class ScrollView : Component, IPointerTarget, IPointerHandler, IDr
     // Every renderer below the sheet, including rows not shown yet, draws inside the viewport.
     private void Clip()
     {
-        var v = Viewport;
         scan.Clear();
         content?.gameObject.GetComponentsInChildren(scan, includeInactive: true);
         foreach (var r in clipped)
-            if (r.clip == v && !scan.Contains(r)) r.clip = null;
-        foreach (var r in scan) r.clip = v;
+            if (r.clip == this && !scan.Contains(r)) r.clip = null;
+        foreach (var r in scan) r.clip = this;
         (clipped, scan) = (scan, clipped);
         scan.Clear();
     }
@@ -152,7 +158,7 @@ public sealed class ScrollView : Component, IPointerTarget, IPointerHandler, IDr
     private void Unclip()
     {
         foreach (var r in clipped)
-            if (r.clip == viewport) r.clip = null;
+            if (r.clip == this) r.clip = null;
         clipped.Clear();
     }
 

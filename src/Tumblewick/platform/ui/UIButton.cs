@@ -7,11 +7,20 @@ namespace Tumblewick.Platform;
 /// runs <see cref="onDown"/> when a press starts on it, <see cref="onUp"/> when that press ends,
 /// and <see cref="onClick"/> when it ends on it, so controls can react to the press itself and
 /// not only to a finished click. While it is active and <see cref="interactable"/> it counts as
-/// an interactive element, which keeps its presses away from the play field.
+/// an interactive element, which keeps its presses away from the play field, and the mouse over
+/// it (<see cref="hovered"/>) shows the hand. A button that is not interactable ignores presses
+/// and lets them through to what lies below it. <see cref="hovered"/> and <see cref="pressed"/>
+/// are there for the button's look.
 /// </summary>
-public sealed class UIButton : Component, IPointerTarget, IPointerHandler
+public sealed class UIButton : Component, IPointerTarget, IPointerHandler, IPointerEnterHandler, IPointerExitHandler
 {
     public bool interactable { get; set; } = true;
+
+    /// <summary>The mouse is over it and nothing covers it there.</summary>
+    public bool hovered { get; private set; }
+
+    /// <summary>A press that started on it has not ended yet.</summary>
+    public bool pressed { get; private set; }
 
     public List<Action> onDown { get; } = new();
     public List<Action> onUp { get; } = new();
@@ -19,20 +28,30 @@ public sealed class UIButton : Component, IPointerTarget, IPointerHandler
 
     protected internal override void OnEnable() => Engine.EventSystem.Register(this);
 
-    protected internal override void OnDisable() => Engine.EventSystem.Unregister(this);
-
-    public bool HitTest(Vector2 screenPoint)
+    protected internal override void OnDisable()
     {
-        if (!interactable || !isActiveAndEnabled) return false;
-        var rect = gameObject.GetComponent<RectTransform>();
-        // The engine's own camera, not whichever engine is current: tests run several engines.
-        var camera = Engine.MainCamera;
-        return rect != null && camera != null && rect.ContainsScreenPoint(screenPoint, camera);
+        Engine.EventSystem.Unregister(this);
+        pressed = false;
+        hovered = false;
     }
 
-    public void OnPointerDown(Vector2 screenPosition) => Run(onDown);
+    public bool HitTest(Vector2 screenPoint) => interactable && isActiveAndEnabled && RectTransform.Hit(this, screenPoint);
 
-    public void OnPointerUp(Vector2 screenPosition) => Run(onUp);
+    public void OnPointerDown(Vector2 screenPosition)
+    {
+        pressed = true;
+        Run(onDown);
+    }
+
+    public void OnPointerUp(Vector2 screenPosition)
+    {
+        pressed = false;
+        Run(onUp);
+    }
+
+    public void OnPointerEnter() => hovered = true;
+
+    public void OnPointerExit() => hovered = false;
 
     public void OnPointerClick(Vector2 screenPosition)
     {

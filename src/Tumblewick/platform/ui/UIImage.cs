@@ -8,10 +8,31 @@ namespace Tumblewick.Platform;
 /// sector of the circle inscribed in the rectangle, <see cref="fillAmount"/> of a full turn
 /// clockwise from 12 o'clock, in the colour (a picture cannot be cut that way), solid or as a
 /// ring of <see cref="ringThickness"/>. Countdown dials shrink it from 1 to 0.
+/// <para>
+/// With <see cref="raycastTarget"/> on, the image is a pointer target over its whole rectangle:
+/// it takes no press itself but swallows every press that lands on it, and the play field below
+/// hears none of them, so a panel or an overlay's backdrop keeps presses off what it covers.
+/// Decoration leaves it off, and lets presses through. A hidden image blocks nothing.
+/// </para>
 /// </summary>
-public sealed class UIImage : Renderer
+public sealed class UIImage : Renderer, IPointerTarget
 {
     private float fill = 1f;
+    private bool blocks;
+
+    /// <summary>Whether the image is a pointer target (panels, backdrops); off by default.</summary>
+    public bool raycastTarget
+    {
+        get => blocks;
+        set
+        {
+            if (blocks == value) return;
+            blocks = value;
+            if (gameObject == null || !isActiveAndEnabled) return;
+            if (value) Engine.EventSystem.Register(this);
+            else Engine.EventSystem.Unregister(this);
+        }
+    }
 
     public Picture? sprite { get; set; }
     public bool radial { get; set; }
@@ -25,6 +46,20 @@ public sealed class UIImage : Renderer
 
     /// <summary>Ring width in local units in radial mode; 0 draws a solid pie.</summary>
     public float ringThickness { get; set; }
+
+    protected internal override void OnEnable()
+    {
+        base.OnEnable();
+        if (blocks) Engine.EventSystem.Register(this);
+    }
+
+    protected internal override void OnDisable()
+    {
+        base.OnDisable();
+        Engine.EventSystem.Unregister(this);
+    }
+
+    public bool HitTest(Vector2 screenPoint) => blocks && visible && isActiveAndEnabled && RectTransform.Hit(this, screenPoint);
 
     protected internal override void Draw(IDrawSurface surface, Camera camera)
     {
