@@ -8,9 +8,9 @@ public sealed class GameApp : IDisposable
 {
     private readonly AppOptions options;
     private readonly Engine engine;
-    private readonly GameScene.Built built;
-    private readonly PlayHud hud;
-    private readonly Autoplayer? autoplayer;
+    private GameScene.Built built = null!;
+    private PlayHud hud = null!;
+    private Autoplayer? autoplayer;
 
     public GameApp(AppOptions options, IBackend backend, IAudioDevice audio, string dataDir)
     {
@@ -33,11 +33,19 @@ public sealed class GameApp : IDisposable
 
         engine = new Engine(backend, audio: audio);
         NativeBridge.host = new DesktopNativeHost(Application.platform, options.Lang, dataDir, AppSettings.Current.shareLink);
-        built = GameScene.Build(engine);
-        hud = PlayHud.Create(engine, built);
+        GameScenes.Install(engine, BuildGameScene);
+        engine.Scenes.LoadScene(GameScenes.GAME);
+    }
+
+    /// <summary>The game scene of this run: the field, the play screen and, when asked for, the built-in player.</summary>
+    private void BuildGameScene(Scene scene)
+    {
+        built = GameScene.Build(scene);
+        hud = PlayHud.Create(scene.Engine, built);
+        autoplayer = null;
         if (options.Autoplay)
         {
-            var obj = engine.Scene.CreateObject("Autoplayer", built.Root, active: false);
+            var obj = scene.CreateObject("Autoplayer", built.Root, active: false);
             autoplayer = obj.AddComponent<Autoplayer>();
             autoplayer.game = built.Game;
             autoplayer.random = new Random(options.Seed ?? Environment.TickCount);
@@ -63,7 +71,7 @@ public sealed class GameApp : IDisposable
             // A fault inside a frame ends the run with one clear line; the details go to a file
             // in the data folder. The game is not saved here: its state may be half-updated.
             Console.Error.WriteLine("Tumblewick: stopped by an internal error (" + e.GetType().Name + ": " + e.Message + "); details in " + CrashLogPath);
-            try { File.WriteAllText(CrashLogPath, DateTime.UtcNow.ToString("o", System.Globalization.CultureInfo.InvariantCulture) + "\n" + e + "\n"); }
+            try { File.WriteAllText(CrashLogPath, WallClock.UtcNow.ToString("o", System.Globalization.CultureInfo.InvariantCulture) + "\n" + e + "\n"); }
             catch (IOException) { }
             catch (UnauthorizedAccessException) { }
             return 1;
@@ -80,13 +88,15 @@ public sealed class GameApp : IDisposable
             bool lastByFrames = options.Frames is { } f && engine.Frame + 1 >= f;
             bool capture = lastByFrames && options.Screenshot != null;
             if (engine.Step(capturePath: capture ? Path.GetFullPath(options.Screenshot!) : null)) captured = true;
-            if (lastByFrames) break;
-            if (options.Rounds is { } r && built.Game.roundsPlayed >= r) break;
-            if (engine.Backend.ShouldClose)
+            // The window's close button (or a quit asked for by the game) ends the loop after
+            // the pause notification has gone out.
+            if (engine.QuitRequested)
             {
                 hud.SaveOnQuitEnabled = true;
                 break;
             }
+            if (lastByFrames) break;
+            if (options.Rounds is { } r && built.Game.roundsPlayed >= r) break;
         }
         if (options.Screenshot != null && !captured)
             captured = engine.Step(capturePath: Path.GetFullPath(options.Screenshot));

@@ -31,6 +31,7 @@ public class QuillAdsInstance : QuillAds
             return;
         }
         selfInstance = this;
+        DontDestroyOnLoad(gameObject);
         if (Application.platform != RuntimePlatform.IPhonePlayer)
         {
             adData.isReview = true;

@@ -45,7 +45,7 @@ public class UIManager : Component
             else
             {
                 int hash = Math.Abs(Guid.NewGuid().GetHashCode() % int.MaxValue);
-                int ticks = (int)(DateTime.Now.Ticks % 1_000_000 / 100);
+                int ticks = (int)(WallClock.Now.Ticks % 1_000_000 / 100);
                 seed = unchecked(hash + ticks);
             }
         }
@@ -68,6 +68,12 @@ public class UIManager : Component
         var backend = Engine.Backend;
         float aspect = backend.ScreenHeight > 0 ? (float)backend.ScreenWidth / backend.ScreenHeight : gameAspect;
         return aspect > gameAspect ? canvasSize : new Vector2(canvasSize.X, canvasSize.X / aspect);
+    }
+
+    /// <summary>Back from the background: the interstitial that a busy ad setting asks for.</summary>
+    protected internal override void OnApplicationPause(bool pauseStatus)
+    {
+        if (!pauseStatus && QAinstance != null && QAinstance.adData.busyAd) QAinstance.ShowNGS(false);
     }
 
     protected internal override void Update()
