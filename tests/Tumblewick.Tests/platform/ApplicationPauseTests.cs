@@ -108,21 +108,30 @@ public class ApplicationPauseTests
         Assert.Equal(["a:pause True", "b:pause True", "engine True"], r.Log);
     }
 
-    [Fact]
-    public void A_quit_asked_from_another_thread_is_delivered_on_the_main_loop_at_the_next_frame()
+    [Theory]
+    [InlineData("quit", "a:pause True|b:pause True|engine True", true)]
+    [InlineData("pause", "a:pause True|b:pause True|engine True", false)]
+    [InlineData("pause back", "", false)]
+    public void Word_from_another_thread_is_delivered_on_the_main_loop_at_the_next_frame(string calls, string expected, bool quits)
     {
         using var r = new Rig();
         int main = Environment.CurrentManagedThreadId;
-        var other = new Thread(() => r.E.Engine.RequestQuit());
+        var other = new Thread(() =>
+        {
+            foreach (var call in calls.Split(' '))
+                if (call == "quit") r.E.Engine.RequestQuit();
+                else r.E.Engine.NotifyPause(call == "pause");
+        });
         other.Start();
         other.Join();
         Assert.False(r.E.Engine.QuitRequested);
+        Assert.False(r.E.Engine.IsPaused);
         Assert.Empty(r.Log);
 
         r.E.Step();
-        Assert.True(r.E.Engine.QuitRequested);
-        Assert.Equal(["a:pause True", "b:pause True", "engine True"], r.Log);
-        Assert.Equal(main, r.Probe.Thread);
+        Assert.Equal(quits, r.E.Engine.QuitRequested);
+        Assert.Equal(expected, string.Join("|", r.Log));
+        if (r.Log.Count > 0) Assert.Equal(main, r.Probe.Thread);
     }
 
     [Fact]

@@ -76,6 +76,7 @@ public sealed class Engine : IDisposable
     private readonly List<CaptureRequest> captures = new();
     private readonly List<CaptureRequest> capturing = new();
     private volatile bool quitFromOtherThread;
+    private volatile int pauseFromOtherThread = -1; // -1 none, 0 back, 1 away
     private bool hadFocus = true;
     private bool backendAway;
     private Action<IDrawSurface>? drawFrame;
@@ -124,6 +125,8 @@ public sealed class Engine : IDisposable
     /// <summary>The window's focus, minimised state and close button, as pause notifications and a quit.</summary>
     private void FollowBackend()
     {
+        int word = Interlocked.Exchange(ref pauseFromOtherThread, -1);
+        if (word >= 0) NotifyPause(word == 1);
         if (quitFromOtherThread) RequestQuit();
         bool focus = Backend.HasFocus;
         if (focus != hadFocus)
@@ -173,10 +176,16 @@ public sealed class Engine : IDisposable
     /// <summary>
     /// Delivers the pause notification to every active component, in scene order, when it
     /// changes: true when the application goes to the background, false when it comes back.
-    /// Nothing comes back once a quit is asked for. Main thread only.
+    /// Nothing comes back once a quit is asked for. Called from another thread it only leaves
+    /// word, delivered on the main loop at the start of the next frame.
     /// </summary>
     public void NotifyPause(bool paused)
     {
+        if (Environment.CurrentManagedThreadId != mainThread)
+        {
+            pauseFromOtherThread = paused ? 1 : 0;
+            return;
+        }
         if (paused == IsPaused || (!paused && QuitRequested)) return;
         IsPaused = paused;
         Current = this;
