@@ -12,7 +12,7 @@ public class WindowTests
 {
     private static readonly string Exe = Path.Combine(AppContext.BaseDirectory, "Tumblewick");
 
-    private static bool HaveDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && OnPath("xdotool");
+    internal static bool HaveDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && OnPath("xdotool");
 
     internal static bool OnPath(string tool) =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => File.Exists(Path.Combine(d, tool)));
@@ -24,7 +24,7 @@ public class WindowTests
         return Process.Start(psi)!;
     }
 
-    private static string Run(string tool, params string[] args)
+    internal static string Run(string tool, params string[] args)
     {
         var psi = new ProcessStartInfo(tool) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in args) psi.ArgumentList.Add(a);
@@ -34,11 +34,11 @@ public class WindowTests
         return output;
     }
 
-    private static string FindWindow()
+    internal static string FindWindow(string title = "Tumblewick")
     {
         for (int i = 0; i < 100; i++)
         {
-            var id = Run("xdotool", "search", "--name", "^Tumblewick$").Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
+            var id = Run("xdotool", "search", "--name", "^" + title + "$").Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
             if (id != null) return id;
             Thread.Sleep(100);
         }

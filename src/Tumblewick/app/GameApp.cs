@@ -8,14 +8,12 @@ public sealed class GameApp : IDisposable
 {
     private readonly AppOptions options;
     private readonly Engine engine;
-    private readonly GameScene.Built built;
-    private readonly PlayHud hud;
-    private readonly Autoplayer? autoplayer;
+    private readonly GameBoot boot;
 
     public GameApp(AppOptions options, IBackend backend, IAudioDevice audio, string dataDir)
     {
         this.options = options;
-        var boot = GameBoot.Start(new BootOptions
+        boot = GameBoot.Start(new BootOptions
         {
             Backend = backend,
             Audio = audio,
@@ -27,10 +25,12 @@ public sealed class GameApp : IDisposable
             Autoplay = options.Autoplay,
         });
         engine = boot.Engine;
-        built = boot.Built;
-        hud = boot.Hud!;
-        autoplayer = boot.Autoplayer;
     }
+
+    // The scene running now: a scene change builds a new one.
+    private GameScene.Built Built => boot.Built;
+    private PlayHud hud => boot.Hud!;
+    private Autoplayer? autoplayer => boot.Autoplayer;
 
     private static RuntimePlatform PlatformNamed(string name) => name switch
     {
@@ -43,7 +43,7 @@ public sealed class GameApp : IDisposable
     public static string PrefsPathIn(string dataDir) => GameBoot.PrefsPathIn(dataDir);
 
     public Engine Engine => engine;
-    public GameSingle Game => built.Game;
+    public GameSingle Game => Built.Game;
 
     /// <summary>
     /// Runs frames until the window closes, a quit signal comes or a frame or round budget is spent.
@@ -61,7 +61,7 @@ public sealed class GameApp : IDisposable
             // A fault inside a frame ends the run with one clear line; the details go to a file
             // in the data folder. The game is not saved here: its state may be half-updated.
             Console.Error.WriteLine("Tumblewick: stopped by an internal error (" + e.GetType().Name + ": " + e.Message + "); details in " + CrashLogPath);
-            try { File.WriteAllText(CrashLogPath, DateTime.UtcNow.ToString("o", System.Globalization.CultureInfo.InvariantCulture) + "\n" + e + "\n"); }
+            try { File.WriteAllText(CrashLogPath, WallClock.UtcNow.ToString("o", System.Globalization.CultureInfo.InvariantCulture) + "\n" + e + "\n"); }
             catch (IOException) { }
             catch (UnauthorizedAccessException) { }
             return 1;
@@ -80,9 +80,11 @@ public sealed class GameApp : IDisposable
             bool capture = lastByFrames && options.Screenshot != null;
             if (engine.Step(capturePath: capture ? Path.GetFullPath(options.Screenshot!) : null)) captured = true;
             if (lastByFrames) break;
-            if (options.Rounds is { } r && built.Game.roundsPlayed >= r) break;
-            // A signal is only noted by its handler; the game is saved here, on the frame loop's thread.
-            if (engine.Backend.ShouldClose || signals.Requested)
+            if (options.Rounds is { } r && Built.Game.roundsPlayed >= r) break;
+            // A signal is only noted by its handler; the game is saved here, on the frame loop's
+            // thread. The window's close button (or a quit asked for by the game) ends the loop
+            // after the pause notification has gone out.
+            if (engine.QuitRequested || signals.Requested)
             {
                 status = signals.ExitCode;
                 hud.SaveOnQuitEnabled = true;
@@ -103,7 +105,7 @@ public sealed class GameApp : IDisposable
 
     public string ReportLine()
     {
-        var g = built.Game;
+        var g = Built.Game;
         int activeBalls = 0;
         foreach (var d in engine.Scene.FindObjectsOfType<DotWidget>())
             if (!d.isDead) activeBalls++;

@@ -45,27 +45,29 @@ public sealed class BootOptions
 
 /// <summary>
 /// The one way the game is started: the process-wide settings the start-up reads, the engine,
-/// the native side, the scene, the in-game screen and the built-in player, always in this order.
+/// the native side, the game's scenes, and in the game scene the in-game screen and the
+/// built-in player, always in this order. The game scene is loaded at once; a later load of it
+/// (a scene change) builds it the same way, and the properties follow the scene now running.
 /// </summary>
 public sealed class GameBoot : IDisposable
 {
-    private GameBoot(Engine engine, GameScene.Built built, PlayHud? hud, Autoplayer? autoplayer)
+    private readonly BootOptions options;
+
+    private GameBoot(BootOptions options, Engine engine)
     {
+        this.options = options;
         Engine = engine;
-        Built = built;
-        Hud = hud;
-        Autoplayer = autoplayer;
     }
 
     public Engine Engine { get; }
-    public GameScene.Built Built { get; }
+    public GameScene.Built Built { get; private set; } = null!;
     public GameSingle Game => Built.Game;
 
     /// <summary>The play HUD when it was asked for.</summary>
-    public PlayHud? Hud { get; }
+    public PlayHud? Hud { get; private set; }
 
     /// <summary>The built-in player when it was asked for.</summary>
-    public Autoplayer? Autoplayer { get; }
+    public Autoplayer? Autoplayer { get; private set; }
 
     /// <summary>The preference file of a data folder.</summary>
     public static string PrefsPathIn(string dataDir) => Path.Combine(dataDir, "prefs.json");
@@ -92,22 +94,31 @@ public sealed class GameBoot : IDisposable
             ?? (options.DataDir != null
                 ? new DesktopNativeHost(options.Platform, options.Lang, options.DataDir, AppSettings.Current.shareLink)
                 : null);
-        var built = GameScene.Build(engine);
+        var boot = new GameBoot(options, engine);
+        GameScenes.Install(engine, boot.BuildGameScene);
+        engine.Scenes.LoadScene(GameScenes.GAME);
+        return boot;
+    }
 
-        PlayHud? hud = null;
-        if (options.Hud) hud = PlayHud.Create(engine, built);
+    /// <summary>The game scene: the field, then the in-game screen and, when asked for, the built-in player.</summary>
+    private void BuildGameScene(Scene scene)
+    {
+        var built = GameScene.Build(scene);
+        Built = built;
+        Hud = null;
+        if (options.Hud) Hud = PlayHud.Create(scene.Engine, built);
         else if (options.Screen != null) built.Manager.gamePanel = options.Screen;
 
-        Autoplayer? autoplayer = null;
+        Autoplayer = null;
         if (options.Autoplay)
         {
-            var obj = engine.Scene.CreateObject("Autoplayer", built.Root, active: false);
-            autoplayer = obj.AddComponent<Autoplayer>();
-            autoplayer.game = built.Game;
-            autoplayer.random = new Random(options.Seed ?? Environment.TickCount);
+            var obj = scene.CreateObject("Autoplayer", built.Root, active: false);
+            var player = obj.AddComponent<Autoplayer>();
+            player.game = built.Game;
+            player.random = new Random(options.Seed ?? Environment.TickCount);
             obj.SetActive(true);
+            Autoplayer = player;
         }
-        return new GameBoot(engine, built, hud, autoplayer);
     }
 
     public void Dispose() => Engine.Dispose();

@@ -27,14 +27,15 @@ public abstract class BridgeObject : Component
 
     protected internal override void Awake()
     {
-        // The engine keeps its scene for the whole run, so the first object outlives every later
-        // scene set-up as it is; an object of an earlier run (another engine) is replaced.
+        // The first object of a run moves into every later scene; a copy that a later scene brings
+        // along goes at once. An object of an earlier run (another engine) is replaced.
         if (LivesIn(kept[(int)Channel], Engine))
         {
             Scene.Destroy(gameObject);
             return;
         }
         kept[(int)Channel] = this;
+        DontDestroyOnLoad(gameObject);
         OnKept();
     }
 

@@ -26,7 +26,7 @@ public static class utils
     }
 
     /// <summary>Whole seconds since 1970-01-01 UTC.</summary>
-    public static int CurrentSeconds() => (int)(DateTime.UtcNow - DateTime.UnixEpoch).TotalSeconds;
+    public static int CurrentSeconds() => (int)(WallClock.UtcNow - DateTime.UnixEpoch).TotalSeconds;
 
     /// <summary>Writes a text file as UTF-8 without a byte-order mark, replacing any file there.</summary>
     public static void SaveTxt(string filePath, string src)

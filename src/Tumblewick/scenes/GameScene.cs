@@ -36,10 +36,19 @@ public static class GameScene
     /// <summary>What the builder hands back: the objects the program and tests reach for.</summary>
     public sealed record Built(GameObject Root, UIManager Manager, GameSingle Game, Camera Camera);
 
-    public static Built Build(Engine engine)
+    /// <summary>Builds the game into the engine's running scene.</summary>
+    public static Built Build(Engine engine) => Build(engine.Scene);
+
+    /// <summary>
+    /// Builds the game into <paramref name="s"/>: the running scene (its objects wake as they
+    /// are made) or one being loaded (they wake when it is activated).
+    /// </summary>
+    public static Built Build(Scene s)
     {
-        var s = engine.Scene;
-        Game.ClearPools();
+        var engine = s.Engine;
+        // Pieces pooled by a game in another scene must not be handed to this one. A scene loaded
+        // beside a running game leaves that game its pools: the scene change releases them.
+        if (s == engine.Scene) Game.ClearPools();
         var layers = engine.Physics.Layers;
         int crash = layers.Define(DotWidget.LAYER_CRASH);
         int fly = layers.Define(DotWidget.LAYER_FLY);
@@ -49,8 +58,7 @@ public static class GameScene
         layers.SetCollision(crash, crash, true);
 
         // The bridge objects come first: the screen manager finds them when it wakes.
-        if (s.FindObjectOfType<QuillNativeInstance>() == null) s.CreateObject("QuillNativeInstance").AddComponent<QuillNativeInstance>();
-        if (s.FindObjectOfType<QuillAdsInstance>() == null) s.CreateObject("QuillAdsInstance").AddComponent<QuillAdsInstance>();
+        GameScenes.AddBridgeObjects(s);
 
         var camObj = s.CreateObject("Main Camera", active: false);
         var camera = camObj.AddComponent<Camera>();

@@ -88,7 +88,7 @@ public class PlayHud : Component, IGameScreen
         user.ClearLastGameData();
         user.AddRecord(new DataRecords
         {
-            dateStr = DateTime.Now.ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture),
+            dateStr = WallClock.Now.ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture),
             speedTim = clock,
             score = score,
         });
@@ -139,7 +139,7 @@ public class PlayHud : Component, IGameScreen
     /// <summary>Adds the label objects below the interface root, in the top corners.</summary>
     public static PlayHud Create(Engine engine, GameScene.Built built)
     {
-        var s = engine.Scene;
+        var s = built.Root.Scene;
         var visible = built.Manager.VisibleLayoutSize();
         var obj = s.CreateObject("PlayHud", built.Root, active: false);
         float top = visible.Y / 2f;

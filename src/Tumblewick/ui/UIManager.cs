@@ -65,7 +65,7 @@ public class UIManager : Component
             else
             {
                 int hash = Math.Abs(Guid.NewGuid().GetHashCode() % int.MaxValue);
-                int ticks = (int)(DateTime.Now.Ticks % 1_000_000 / 100);
+                int ticks = (int)(WallClock.Now.Ticks % 1_000_000 / 100);
                 seed = unchecked(hash + ticks);
             }
         }
@@ -96,6 +96,12 @@ public class UIManager : Component
         if (Scaler is { visibleSize: { X: > 0, Y: > 0 } seen }) return seen;
         var backend = Engine.Backend;
         return CanvasScaler.VisibleSizeFor(canvasSize, Vector2.Zero, backend.ScreenWidth, backend.ScreenHeight).Visible;
+    }
+
+    /// <summary>Back from the background: the interstitial that a busy ad setting asks for.</summary>
+    protected internal override void OnApplicationPause(bool pauseStatus)
+    {
+        if (!pauseStatus && QAinstance != null && QAinstance.adData.busyAd) QAinstance.ShowNGS(false);
     }
 
     protected internal override void Update()

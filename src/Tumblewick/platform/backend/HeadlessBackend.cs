@@ -26,8 +26,17 @@ public sealed class HeadlessBackend : IBackend
     public bool IsHeadless => true;
     public int ScreenWidth { get; set; }
     public int ScreenHeight { get; set; }
-    public bool ShouldClose => false;
-    public bool HasFocus => true;
+    /// <summary>Set by <see cref="RequestClose"/>, as a window's close button would.</summary>
+    public bool ShouldClose { get; private set; }
+
+    /// <summary>Stands for the window's focus: tests take it away and give it back.</summary>
+    public bool HasFocus { get; set; } = true;
+
+    /// <summary>Stands for a minimised window.</summary>
+    public bool IsMinimized { get; set; }
+
+    /// <summary>Asks to close, as the window manager's close button does.</summary>
+    public void RequestClose() => ShouldClose = true;
     public float FrameTime => 1f / 60f;
 
     /// <summary>The pointer shape last asked for.</summary>
@@ -95,7 +104,7 @@ public sealed class HeadlessBackend : IBackend
         typing = "";
     }
 
-    public bool Present(Color background, Action<IDrawSurface> draw, string? capturePath = null) => false;
+    public byte[]? Present(Color background, Action<IDrawSurface> draw, bool capture = false) => null;
 
     public void Dispose() { }
 }

@@ -13,6 +13,9 @@ public interface IBackend : IDisposable
     /// <summary>Whether the window has the keyboard focus (always true without a window).</summary>
     bool HasFocus { get; }
 
+    /// <summary>Whether the window is minimised (never without a window).</summary>
+    bool IsMinimized { get; }
+
     /// <summary>Real seconds the last frame took.</summary>
     float FrameTime { get; }
 
@@ -27,9 +30,9 @@ public interface IBackend : IDisposable
     void SetCursor(CursorKind kind) { }
 
     /// <summary>
-    /// Draws one frame through <paramref name="draw"/> (not called when headless); with a
-    /// <paramref name="capturePath"/> the finished frame is also saved there as PNG, and the
-    /// result says whether that worked.
+    /// Draws one frame through <paramref name="draw"/> (not called when headless). With
+    /// <paramref name="capture"/> the finished frame is read back and returned encoded as PNG
+    /// (null when there is no picture to give).
     /// </summary>
-    bool Present(Color background, Action<IDrawSurface> draw, string? capturePath = null);
+    byte[]? Present(Color background, Action<IDrawSurface> draw, bool capture = false);
 }

@@ -62,6 +62,7 @@ public sealed class RaylibBackend : IBackend, IDrawSurface
     public int ScreenHeight => Raylib.GetScreenHeight();
     public bool ShouldClose => Raylib.WindowShouldClose();
     public bool HasFocus => Raylib.IsWindowFocused();
+    public bool IsMinimized => Raylib.IsWindowMinimized();
     public float FrameTime => Raylib.GetFrameTime();
 
     /// <summary>Loads the interface font with the glyphs of <paramref name="codepoints"/>; keeps the built-in one on failure.</summary>
@@ -128,21 +129,40 @@ public sealed class RaylibBackend : IBackend, IDrawSurface
     public void SetCursor(CursorKind kind) =>
         Raylib.SetMouseCursor(kind == CursorKind.Hand ? MouseCursor.PointingHand : MouseCursor.Default);
 
-    public bool Present(Color background, Action<IDrawSurface> draw, string? capturePath = null)
+    public byte[]? Present(Color background, Action<IDrawSurface> draw, bool capture = false)
     {
         Raylib.BeginDrawing();
         Raylib.ClearBackground(ToRaylib(background));
         draw(this);
-        bool captured = false;
-        if (capturePath != null)
+        byte[]? png = null;
+        if (capture)
         {
             Rlgl.DrawRenderBatchActive(); // drawing is batched: flush it before reading pixels back
-            var img = Raylib.LoadImageFromScreen();
-            captured = Raylib.ExportImage(img, capturePath);
-            Raylib.UnloadImage(img);
+            png = ScreenAsPng();
         }
         Raylib.EndDrawing();
-        return captured;
+        return png;
+    }
+
+    /// <summary>The drawn frame encoded as PNG in memory; the file itself is written by the caller.</summary>
+    private static unsafe byte[]? ScreenAsPng()
+    {
+        var img = Raylib.LoadImageFromScreen();
+        try
+        {
+            if (img.Data == null || img.Width <= 0 || img.Height <= 0) return null;
+            int size = 0;
+            ReadOnlySpan<byte> type = ".png\0"u8;
+            byte* data;
+            fixed (byte* t = type) data = (byte*)Raylib.ExportImageToMemory(img, (sbyte*)t, &size);
+            if (data == null || size <= 0) return null;
+            try { return new ReadOnlySpan<byte>(data, size).ToArray(); }
+            finally { Raylib.MemFree(data); }
+        }
+        finally
+        {
+            Raylib.UnloadImage(img);
+        }
     }
 
     private static RColor ToRaylib(Color c) => new(

@@ -8,7 +8,11 @@ namespace Tumblewick.Platform;
 /// once, before its first <see cref="Update"/>; <see cref="Update"/> each frame while active;
 /// <see cref="OnDisable"/> each time it stops being active; <see cref="OnDestroy"/> once.
 /// Physics callbacks arrive after each physics sub-step: <see cref="OnContactBegin"/>,
-/// <see cref="OnContactStay"/>, <see cref="OnSensorEnter"/>.
+/// <see cref="OnContactStay"/>, <see cref="OnSensorEnter"/>. <see cref="OnApplicationPause"/>
+/// reaches every active component when the application goes to the background (true: focus
+/// lost, minimised, closing, quitting) and when it comes back (false). In a scene loaded later
+/// these hooks wait for the scene's activation; a scene change runs OnDisable and OnDestroy on
+/// every object of the old scene except those kept by <see cref="DontDestroyOnLoad"/>.
 /// </summary>
 public abstract class Component
 {
@@ -50,6 +54,18 @@ public abstract class Component
     protected internal virtual void OnContactBegin(Contact2D contact) { }
     protected internal virtual void OnContactStay(Contact2D contact) { }
     protected internal virtual void OnSensorEnter(Collider2D other) { }
+    protected internal virtual void OnApplicationPause(bool pauseStatus) { }
+
+    /// <summary>
+    /// Keeps <paramref name="target"/>'s whole tree (from its root object) alive across scene
+    /// changes: it moves into each new scene instead of being destroyed.
+    /// </summary>
+    public static void DontDestroyOnLoad(GameObject target)
+    {
+        var root = target;
+        while (root.Parent != null) root = root.Parent;
+        root.survivesSceneChange = true;
+    }
 
     /// <summary>True when this type overrides <see cref="Update"/>, so the scene only ticks those.</summary>
     internal bool WantsUpdate => Scene.TypeWantsUpdate(GetType());

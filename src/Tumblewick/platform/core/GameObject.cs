@@ -21,12 +21,14 @@ public sealed class GameObject
     public GameObject(string name, Scene scene, GameObject? parent = null, bool active = true)
     {
         Name = name;
-        Scene = scene;
+        // A child lives in its parent's scene, whichever scene was asked for.
+        Scene = parent?.Scene ?? scene;
         activeSelf = active;
         if (parent == null)
         {
             scene.AddRoot(this);
-            activeInHierarchy = active;
+            // Objects of a scene still loading wake only when that scene is activated.
+            activeInHierarchy = active && scene.IsActivated;
         }
         else
         {
@@ -37,7 +39,10 @@ public sealed class GameObject
     }
 
     public string Name { get; set; }
-    public Scene Scene { get; }
+    public Scene Scene { get; private set; }
+
+    /// <summary>Marked with <see cref="Component.DontDestroyOnLoad"/>: moves into the next scene instead of being destroyed.</summary>
+    public bool survivesSceneChange { get; internal set; }
     public GameObject? Parent { get; private set; }
     public IReadOnlyList<GameObject> Children => children;
     public IReadOnlyList<Component> Components => components;
@@ -133,6 +138,7 @@ public sealed class GameObject
         if (Parent != null) Parent.children.Remove(this); else Scene.RemoveRoot(this);
         Parent = newParent;
         if (newParent != null) newParent.children.Add(this); else Scene.AddRoot(this);
+        if (newParent != null && newParent.Scene != Scene) MoveToScene(newParent.Scene);
 
         if (worldPositionStays)
         {
@@ -147,8 +153,26 @@ public sealed class GameObject
             lPos = newParent == null ? worldPos : newParent.InverseTransformPoint(worldPos);
         }
         Invalidate();
-        bool nowActive = activeSelf && (newParent?.activeInHierarchy ?? true);
+        bool nowActive = activeSelf && (newParent?.activeInHierarchy ?? Scene.IsActivated);
         if (nowActive != activeInHierarchy) PropagateActive(nowActive);
+    }
+
+    /// <summary>Moves this object and everything below it into <paramref name="target"/>, hooks untouched.</summary>
+    internal void MoveToScene(Scene target)
+    {
+        if (Scene == target) return;
+        foreach (var c in components) Scene.Forget(c);
+        Scene = target;
+        foreach (var c in components)
+            if (c.isActiveAndEnabled) target.OnComponentEnabled(c);
+        foreach (var child in children) child.MoveToScene(target);
+    }
+
+    /// <summary>The scene of this root object has just been activated.</summary>
+    internal void OnSceneActivated()
+    {
+        bool nowActive = activeSelf && Parent == null && Scene.IsActivated;
+        if (nowActive && !activeInHierarchy && !IsDestroyed) PropagateActive(true);
     }
 
     private static float Div(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
@@ -161,7 +185,7 @@ public sealed class GameObject
     {
         if (IsDestroyed || activeSelf == value) return;
         activeSelf = value;
-        bool nowActive = value && (Parent?.activeInHierarchy ?? true);
+        bool nowActive = value && (Parent?.activeInHierarchy ?? Scene.IsActivated);
         if (nowActive != activeInHierarchy) PropagateActive(nowActive);
     }
 

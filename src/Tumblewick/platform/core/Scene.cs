@@ -3,7 +3,11 @@ using System.Reflection;
 
 namespace Tumblewick.Platform;
 
-/// <summary>The object tree of one running scene and the per-frame ticking of its components.</summary>
+/// <summary>
+/// The object tree of one scene and the per-frame ticking of its components. A scene being
+/// loaded is built first and activated later: until then its objects are inactive in the
+/// hierarchy, so none of their hooks run.
+/// </summary>
 public sealed class Scene
 {
     private static readonly ConcurrentDictionary<Type, bool> updateOverrides = new();
@@ -12,15 +16,27 @@ public sealed class Scene
     private readonly List<Component> pendingStart = new();
     private bool ticksDirty;
 
-    public Scene(Engine engine, string name = "game")
+    public Scene(Engine engine, string name = "game") : this(engine, name, activated: true) { }
+
+    internal Scene(Engine engine, string name, bool activated)
     {
         Engine = engine;
         Name = name;
+        IsActivated = activated;
     }
 
     public Engine Engine { get; }
     public string Name { get; }
     public List<GameObject> Roots => roots;
+
+    /// <summary>Its objects may be active: the scene has been activated and not yet unloaded.</summary>
+    public bool IsActivated { get; private set; }
+
+    /// <summary>Torn down by a scene change; its objects are destroyed.</summary>
+    public bool IsUnloaded { get; private set; }
+
+    /// <summary>The running scene with its objects awake.</summary>
+    public bool isLoaded => IsActivated && !IsUnloaded;
 
     public GameObject CreateObject(string name, GameObject? parent = null, bool active = true) => new(name, this, parent, active);
 
@@ -49,6 +65,64 @@ public sealed class Scene
         c.subscribed = false;
         int i = ticking.IndexOf(c);
         if (i >= 0) { ticking[i] = null; ticksDirty = true; }
+    }
+
+    /// <summary>A component leaving for another scene: this one neither starts nor ticks it any more.</summary>
+    internal void Forget(Component c)
+    {
+        OnComponentDisabled(c);
+        pendingStart.Remove(c);
+    }
+
+    // ---- loading and unloading ---------------------------------------------------------
+
+    /// <summary>Wakes every root object that is active of its own: Awake and OnEnable run now, Start at the next tick.</summary>
+    internal void Activate()
+    {
+        if (IsActivated || IsUnloaded) return;
+        IsActivated = true;
+        foreach (var root in roots.ToArray())
+            if (root.Scene == this) root.OnSceneActivated();
+    }
+
+    /// <summary>
+    /// Destroys every root object not marked to survive (their OnDisable and OnDestroy run,
+    /// their bodies leave the physics world) and hands the survivors to <paramref name="survivors"/>;
+    /// without a list nothing survives.
+    /// </summary>
+    internal void Unload(List<GameObject>? survivors)
+    {
+        // Hooks may create objects while they run; those go too, in a later pass.
+        for (int pass = 0; pass < 100; pass++)
+        {
+            bool destroyed = false;
+            foreach (var root in roots.ToArray())
+            {
+                if ((survivors != null && root.survivesSceneChange) || root.IsDestroyed) continue;
+                Destroy(root);
+                destroyed = true;
+            }
+            if (!destroyed) break;
+        }
+        if (survivors != null)
+            foreach (var root in roots)
+                if (root.survivesSceneChange && !root.IsDestroyed) survivors.Add(root);
+        roots.Clear();
+        ticking.Clear();
+        pendingStart.Clear();
+        IsUnloaded = true;
+        IsActivated = false;
+    }
+
+    /// <summary>Takes over objects that survive a scene change, ahead of this scene's own roots.</summary>
+    internal void Adopt(List<GameObject> survivors)
+    {
+        for (int i = 0; i < survivors.Count; i++)
+        {
+            var go = survivors[i];
+            roots.Insert(i, go);
+            go.MoveToScene(this);
+        }
     }
 
     /// <summary>Runs pending Start hooks, then Update on every active component in enabling order.</summary>

@@ -42,6 +42,17 @@ public sealed class RoutineRunner
         }
     }
 
+    /// <summary>Stops the routines of destroyed objects (a scene change).</summary>
+    internal void RemoveDestroyed()
+    {
+        for (int i = routines.Count - 1; i >= 0; i--)
+        {
+            if (!routines[i].Owner.gameObject.IsDestroyed) continue;
+            routines[i].IsDone = true;
+            routines.RemoveAt(i);
+        }
+    }
+
     internal void ResumeFrame() => Resume(endOfFrame: false);
 
     internal void ResumeEndOfFrame() => Resume(endOfFrame: true);

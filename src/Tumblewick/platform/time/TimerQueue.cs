@@ -36,6 +36,14 @@ public sealed class TimerQueue
         entries.RemoveAll(static e => e.Cancelled);
     }
 
+    /// <summary>Drops the calls of destroyed objects (a scene change), which would never run.</summary>
+    internal void RemoveDestroyed()
+    {
+        foreach (var e in entries)
+            if (e.Owner.gameObject.IsDestroyed) e.Cancelled = true;
+        entries.RemoveAll(static e => e.Cancelled);
+    }
+
     internal bool IsPending(Component owner, string name)
     {
         foreach (var e in entries)

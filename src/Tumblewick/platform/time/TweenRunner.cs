@@ -37,6 +37,17 @@ public sealed class TweenRunner
         }
     }
 
+    /// <summary>Drops the tweens of destroyed objects (a scene change) at once rather than at the next update.</summary>
+    internal void RemoveDestroyed()
+    {
+        for (int i = tweens.Count - 1; i >= 0; i--)
+        {
+            if (!tweens[i].Target.IsDestroyed) continue;
+            tweens[i].IsDone = true;
+            tweens.RemoveAt(i);
+        }
+    }
+
     public bool IsTweening(GameObject target)
     {
         foreach (var t in tweens)

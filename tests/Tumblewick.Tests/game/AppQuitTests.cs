@@ -1,0 +1,39 @@
+using Tumblewick.Platform;
+
+namespace Tumblewick.Tests;
+
+/// <summary>The program's frame loop as it ends on a close request, in process on the headless backend.</summary>
+[Collection(ProcessWide.Name)]
+public class AppQuitTests : IDisposable
+{
+    private readonly string dir = KeptStore.TempDir("app-quit");
+
+    public void Dispose()
+    {
+        NativeBridge.host = null;
+        Application.platform = RuntimePlatform.Desktop;
+        KeptStore.Fresh();
+        KeptStore.Remove(dir);
+    }
+
+    [Fact]
+    public void A_close_request_sends_the_pause_notification_then_ends_the_loop_and_the_running_game_is_kept()
+    {
+        KeptStore.Fresh();
+        var options = AppOptions.Parse(["--headless", "--frames", "600", "--report", "--data-dir", dir], out _)!;
+        var backend = new HeadlessBackend();
+        using var app = new GameApp(options, backend, new SilentAudioDevice(), dir);
+        var log = new List<string>();
+        app.Engine.PauseChanged += p => log.Add("pause " + p + " at frame " + app.Engine.Frame);
+        app.Engine.Quitting += () => log.Add("quitting after " + app.Engine.Frame + " frames");
+        // Pressed during the first frame, seen by the second.
+        app.Engine.Scene.CreateObject("closer").AddComponent<FrameCaller>().once = backend.RequestClose;
+        var output = new StringWriter();
+
+        Assert.Equal(0, app.Run(output));
+
+        Assert.Equal(["pause True at frame 1", "quitting after 2 frames"], log);
+        Assert.Contains("\"frames\":2,", output.ToString());
+        Assert.Contains("\"hasSavedGame\":true", output.ToString());
+    }
+}
