@@ -75,11 +75,24 @@ public sealed class RaylibBackend : IBackend, IDrawSurface
         else if (source.Path != null && File.Exists(source.Path)) f = Raylib.LoadFontEx(source.Path, baseSize, cps, cps.Length);
         else return false;
         if (f.GlyphCount <= 0 || f.Texture.Id == 0) return false;
+        WidenBlankSpaces(f);
         Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
         if (hasFont) Raylib.UnloadFont(font);
         font = f;
         hasFont = true;
         return true;
+    }
+
+    /// <summary>
+    /// The window library gives a glyph without an outline no advance unless it is the plain
+    /// space, so no-break spaces (French punctuation, grouped scores) would take no room at all.
+    /// </summary>
+    private static unsafe void WidenBlankSpaces(Font f)
+    {
+        int space = Raylib.GetGlyphIndex(f, ' ');
+        if (f.Glyphs[space].Value != ' ') return;
+        for (int i = 0; i < f.GlyphCount; i++)
+            if (f.Glyphs[i].Value is 0xA0 or 0x202F && f.Glyphs[i].AdvanceX == 0) f.Glyphs[i].AdvanceX = f.Glyphs[space].AdvanceX;
     }
 
     public void PollInput(InputState into)
