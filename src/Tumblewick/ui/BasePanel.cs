@@ -125,30 +125,25 @@ public class BasePanel : Component
 
     // ---- labels -----------------------------------------------------------------------
 
-    private static readonly List<TextLabel> labelScratch = new();
-
     /// <summary>
     /// Shows every plain label on an active object of the screen in the current language: the
     /// label's object name is the key, its current text the fallback, and a backslash followed by
     /// n becomes a line break (also in texts the table does not have). Rich labels are left alone.
     /// </summary>
-    public void LocalizationLabel()
+    public void LocalizationLabel() => LocalizeBelow(gameObject);
+
+    // By each object's own switch: while the screen is being shown its children are not marked
+    // active yet, but every one switched on will be.
+    private static void LocalizeBelow(GameObject go)
     {
-        labelScratch.Clear();
-        gameObject.GetComponentsInChildren(labelScratch);
-        try
+        foreach (var c in go.Components)
         {
-            foreach (var label in labelScratch)
-            {
-                if (label.richText) continue;
-                var text = Localization.getLocalString(label.gameObject.Name, label.text);
-                label.text = text.Replace("\\n", "\n", StringComparison.Ordinal);
-            }
+            if (c is not TextLabel label || label.richText) continue;
+            var text = Localization.getLocalString(go.Name, label.text);
+            label.text = text.Replace("\\n", "\n", StringComparison.Ordinal);
         }
-        finally
-        {
-            labelScratch.Clear();
-        }
+        foreach (var child in go.Children)
+            if (child.activeSelf) LocalizeBelow(child);
     }
 
     // ---- transitions ------------------------------------------------------------------
