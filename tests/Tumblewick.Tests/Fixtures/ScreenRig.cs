@@ -100,9 +100,9 @@ public sealed class ScreenRig : IDisposable
     /// <summary>The screens showing, in scene order (the background among them).</summary>
     public List<BasePanel> Shown => Engine.Scene.FindObjectsOfType<BasePanel>();
 
-    /// <summary>The active button called <paramref name="name"/> on <paramref name="screen"/>.</summary>
-    public static UIButton Button(BasePanel screen, string name) =>
-        Find<UIButton>(screen, name) ?? throw new InvalidOperationException("no button " + name + " showing on " + screen.gameObject.Name);
+    /// <summary>The button called <paramref name="name"/> on <paramref name="screen"/>: one showing, or with <paramref name="includeHidden"/> one on a screen not shown yet.</summary>
+    public static UIButton Button(BasePanel screen, string name, bool includeHidden = false) =>
+        Find<UIButton>(screen, name, includeHidden) ?? throw new InvalidOperationException("no button " + name + " showing on " + screen.gameObject.Name);
 
     /// <summary>The text of the label called <paramref name="name"/> on <paramref name="screen"/> (shown or not).</summary>
     public static string Text(BasePanel screen, string name) =>

@@ -49,11 +49,17 @@ public class KitTests : IDisposable
         Assert.Equal(CursorKind.Default, rig.Backend.Cursor);
     }
 
-    [Fact]
-    public void A_disabled_button_shows_at_reduced_opacity_ignores_presses_and_comes_back_whole()
+    // Disabled after the screen has come in, or before it shows (the entry fade then brings it to its reduced opacity).
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_disabled_button_shows_at_reduced_opacity_ignores_presses_and_comes_back_whole(bool beforeShowing)
     {
-        var panel = ShownCover();
-        var button = ScreenRig.Button(panel, "btnAct");
+        var panel = TestScreens.Cover(rig.Canvas, log);
+        var button = ScreenRig.Button(panel, "btnAct", includeHidden: true);
+        if (beforeShowing) button.interactable = false;
+        panel.gameObject.SetActive(true);
+        rig.StepReal(0.4f);
         var renderers = new List<Renderer>();
         button.gameObject.GetComponentsInChildren(renderers);
         log.Clear();

@@ -7,14 +7,14 @@ namespace Tumblewick;
 /// The states of a kit button as the player sees them: the mouse over it lightens its face, a
 /// press darkens it and shrinks the button a little, and a button that is not interactable shows
 /// at reduced opacity (it ignores presses by itself). Looked at once a frame; colours are
-/// written only when the state changes, and only the colour channels of the face, so the
-/// screen's fade animations keep their hold on the opacity.
+/// written only when the state changes. The face keeps its opacity; the opacity of the parts is
+/// written against each part's own (as built), and the screen's fade multiplies what is written.
 /// </summary>
 public sealed class ButtonLook : Component
 {
     private enum State { Normal, Hover, Pressed, Disabled }
 
-    private readonly List<Renderer> all = new();
+    private readonly List<(Renderer Part, float Alpha)> parts = new();
     private UIButton? button;
     private Renderer? face;
     private Color faceColor;
@@ -26,6 +26,9 @@ public sealed class ButtonLook : Component
     {
         var look = button.gameObject.AddComponent<ButtonLook>();
         look.button = button;
+        var all = new List<Renderer>();
+        button.gameObject.GetComponentsInChildren(all, includeInactive: true);
+        foreach (var r in all) look.parts.Add((r, r.color.a));
         look.SetFace(face);
         return look;
     }
@@ -74,10 +77,7 @@ public sealed class ButtonLook : Component
 
         float target = state == State.Disabled ? Look.DISABLED_OPACITY : 1f;
         if (target == opacity) return;
-        all.Clear();
-        gameObject.GetComponentsInChildren(all, includeInactive: true);
-        foreach (var r in all) r.color = r.color.WithAlpha(r.color.a / opacity * target);
-        all.Clear();
+        foreach (var (part, alpha) in parts) part.color = part.color.WithAlpha(alpha * target);
         opacity = target;
     }
 }

@@ -59,8 +59,8 @@ public class LoadingPanel : BasePanel
         var content = UiKit.Content(go);
 
         // The logo: a numbered block and a ball in the field's style, the game's name under them.
-        var block = kit.Image(content, "logoBlock", BlockWidget.NumberColor(7), Spot.Center, new Vector2(-44f, 176f), new Vector2(112f, 112f), 20f);
-        kit.Label(block.gameObject, "logoNumber", "7", 56f, Spot.Fill, Vector2.Zero, Vector2.Zero, Palette.BlockLabel);
+        var block = kit.Image(content, "logoBlock", BlockWidget.NumberColor(3), Spot.Center, new Vector2(-44f, 176f), new Vector2(112f, 112f), 20f);
+        kit.Label(block.gameObject, "logoNumber", "3", 56f, Spot.Fill, Vector2.Zero, Vector2.Zero, Palette.BlockLabel);
         kit.Image(content, "logoBall", Color.white, Spot.Center, new Vector2(60f, 144f), new Vector2(48f, 48f), 24f);
         kit.Label(content, "txtGameName", "Tumblewick", Look.TITLE, Spot.Center, new Vector2(0f, 48f), new Vector2(Look.OVERLAY_WIDTH, 80f));
         kit.Label(content, "txtLoading", "Loading...", Look.BODY, Spot.Center, new Vector2(0f, -48f), new Vector2(Look.OVERLAY_WIDTH, 48f), Look.TextSecondary);
