@@ -12,6 +12,9 @@ public class WindowTests
 {
     private static readonly string Exe = Path.Combine(AppContext.BaseDirectory, "Tumblewick");
 
+    /// <summary>A run long enough to take the saved game up: two frames of the loading screen, then the game's first two.</summary>
+    private const string ResumeFrames = "4";
+
     internal static bool HaveDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && OnPath("xdotool");
 
     internal static bool OnPath(string tool) =>
@@ -129,7 +132,7 @@ public class WindowTests
         var closed = Finish(p, out _);
         Assert.True(closed.GetProperty("hasSavedGame").GetBoolean(), "nothing was saved on close: " + closed);
 
-        using var again = Start("--headless", "--frames", "2", "--report", "--data-dir", dir.FullName);
+        using var again = Start("--headless", "--frames", ResumeFrames, "--report", "--data-dir", dir.FullName);
         var resumed = Finish(again, out _);
         // Saved during a shot: the owed bottom row is generated on the way back in.
         Assert.Equal(closed.GetProperty("rollNumber").GetInt64() + 1, resumed.GetProperty("rollNumber").GetInt64());
@@ -207,7 +210,7 @@ public class WindowTests
     private static void AssertResumes(JsonElement quit, string dataDir)
     {
         Assert.True(quit.GetProperty("hasSavedGame").GetBoolean(), "nothing was saved on the way out: " + quit);
-        using var again = Start("--headless", "--frames", "2", "--report", "--data-dir", dataDir);
+        using var again = Start("--headless", "--frames", ResumeFrames, "--report", "--data-dir", dataDir);
         var resumed = Finish(again, out _);
         // Saved during a shot, the owed bottom row is generated on the way back in.
         long roll = quit.GetProperty("rollNumber").GetInt64();
@@ -256,7 +259,7 @@ public class WindowTests
         Assert.True(p.WaitForExit(10_000), "the game hung after two signals");
         Assert.Equal(143, p.ExitCode); // quit as asked, or ended by the second signal: the same status
 
-        using var again = Start("--headless", "--frames", "2", "--report", "--data-dir", dir);
+        using var again = Start("--headless", "--frames", ResumeFrames, "--report", "--data-dir", dir);
         Finish(again, out string stderr);
         Assert.DoesNotContain("unreadable", stderr);
         Assert.Empty(Directory.GetFiles(dir, "prefs.json.unreadable-*"));

@@ -23,14 +23,15 @@ public sealed class GameApp : IDisposable
             Seed = options.Seed,
             Hud = true,
             Autoplay = options.Autoplay,
+            ThroughLoading = true,
         });
         engine = boot.Engine;
     }
 
-    // The scene running now: a scene change builds a new one.
-    private GameScene.Built Built => boot.Built;
-    private PlayHud hud => boot.Hud!;
-    private Autoplayer? autoplayer => boot.Autoplayer;
+    // The game scene once it runs (the loading screen comes first); a scene change builds a new one.
+    private GameScene.Built? Built => boot.GameRunning ? boot.Built : null;
+    private PlayHud? hud => boot.GameRunning ? boot.Hud : null;
+    private Autoplayer? autoplayer => boot.GameRunning ? boot.Autoplayer : null;
 
     private static RuntimePlatform PlatformNamed(string name) => name switch
     {
@@ -43,7 +44,9 @@ public sealed class GameApp : IDisposable
     public static string PrefsPathIn(string dataDir) => GameBoot.PrefsPathIn(dataDir);
 
     public Engine Engine => engine;
-    public GameSingle Game => Built.Game;
+
+    /// <summary>The game controller of the running game scene; null while the loading screen shows.</summary>
+    public GameSingle? Game => Built?.Game;
 
     /// <summary>
     /// Runs frames until the window closes, a quit signal comes or a frame or round budget is spent.
@@ -80,14 +83,14 @@ public sealed class GameApp : IDisposable
             bool capture = lastByFrames && options.Screenshot != null;
             if (engine.Step(capturePath: capture ? Path.GetFullPath(options.Screenshot!) : null)) captured = true;
             if (lastByFrames) break;
-            if (options.Rounds is { } r && Built.Game.roundsPlayed >= r) break;
+            if (options.Rounds is { } r && Built is { } built && built.Game.roundsPlayed >= r) break;
             // A signal is only noted by its handler; the game is saved here, on the frame loop's
             // thread. The window's close button (or a quit asked for by the game) ends the loop
             // after the pause notification has gone out.
             if (engine.QuitRequested || signals.Requested)
             {
                 status = signals.ExitCode;
-                hud.SaveOnQuitEnabled = true;
+                if (hud != null) hud.SaveOnQuitEnabled = true;
                 break;
             }
         }
@@ -103,9 +106,10 @@ public sealed class GameApp : IDisposable
         return status;
     }
 
+    /// <summary>The run's closing report; a run that ended on the loading screen reports a game not begun.</summary>
     public string ReportLine()
     {
-        var g = Built.Game;
+        var g = Built?.Game;
         int activeBalls = 0;
         foreach (var d in engine.Scene.FindObjectsOfType<DotWidget>())
             if (!d.isDead) activeBalls++;
@@ -114,20 +118,20 @@ public sealed class GameApp : IDisposable
         {
             w.WriteStartObject();
             w.WriteNumber("frames", engine.Frame);
-            w.WriteString("status", g.status.ToString());
-            w.WriteNumber("controlBalls", g.controlBalls);
-            w.WriteNumber("rollNumber", g.rollNumber);
-            w.WriteNumber("score", hud.targetScore);
-            w.WriteNumber("rounds", g.roundsPlayed);
-            w.WriteNumber("games", hud.games);
-            w.WriteNumber("revives", hud.revives);
-            w.WriteNumber("liveBlocks", g.liveBlock.Count);
-            w.WriteNumber("liveProps", g.liveProps.Count);
+            w.WriteString("status", (g?.status ?? Tumblewick.Game.PLAYSTATUS.NONE).ToString());
+            w.WriteNumber("controlBalls", g?.controlBalls ?? 0);
+            w.WriteNumber("rollNumber", g?.rollNumber ?? 0);
+            w.WriteNumber("score", hud?.targetScore ?? 0);
+            w.WriteNumber("rounds", g?.roundsPlayed ?? 0);
+            w.WriteNumber("games", hud?.games ?? 0);
+            w.WriteNumber("revives", hud?.revives ?? 0);
+            w.WriteNumber("liveBlocks", g?.liveBlock.Count ?? 0);
+            w.WriteNumber("liveProps", g?.liveProps.Count ?? 0);
             w.WriteNumber("activeBalls", activeBalls);
-            w.WriteNumber("maxBalls", autoplayer?.maxBalls ?? g.controlBalls);
-            w.WriteNumber("invariantViolations", g.invariantViolations);
-            w.WriteNumber("escapedBalls", g.escapedBalls);
-            w.WriteString("screen", nameof(PlayHud));
+            w.WriteNumber("maxBalls", autoplayer?.maxBalls ?? g?.controlBalls ?? 0);
+            w.WriteNumber("invariantViolations", g?.invariantViolations ?? 0);
+            w.WriteNumber("escapedBalls", g?.escapedBalls ?? 0);
+            w.WriteString("screen", ShownScreen());
             var user = GameUser.Instance;
             w.WriteNumber("bestRecord", user.bestRecord);
             w.WriteNumber("playTimes", user.playTimes);
@@ -138,6 +142,16 @@ public sealed class GameApp : IDisposable
             w.WriteEndObject();
         }
         return System.Text.Encoding.UTF8.GetString(stream.ToArray());
+    }
+
+    /// <summary>The class name of the screen the player sees: the in-game screen, else the latest screen shown over the background.</summary>
+    private string ShownScreen()
+    {
+        if (hud != null) return hud.GetType().Name;
+        string shown = "";
+        foreach (var panel in engine.Scene.FindObjectsOfType<BasePanel>())
+            if (panel is not BkgPanel) shown = panel.GetType().Name;
+        return shown;
     }
 
     public void Dispose() => engine.Dispose();

@@ -41,13 +41,20 @@ public sealed class BootOptions
 
     /// <summary>Adds the built-in player.</summary>
     public bool Autoplay { get; init; }
+
+    /// <summary>
+    /// Starts on the loading screen, which loads the game scene behind it and then switches to it
+    /// (the program); otherwise the game scene is loaded at once (tests, the benchmark).
+    /// </summary>
+    public bool ThroughLoading { get; init; }
 }
 
 /// <summary>
 /// The one way the game is started: the process-wide settings the start-up reads, the engine,
-/// the native side, the game's scenes, and in the game scene the in-game screen and the
-/// built-in player, always in this order. The game scene is loaded at once; a later load of it
-/// (a scene change) builds it the same way, and the properties follow the scene now running.
+/// the native side, the start-up itself, the game's scenes, and in the game scene the in-game
+/// screen and the built-in player, always in this order. The first scene is the loading screen
+/// or the game scene itself; every load of the game scene builds it the same way, and the
+/// properties follow the game scene built last.
 /// </summary>
 public sealed class GameBoot : IDisposable
 {
@@ -60,8 +67,13 @@ public sealed class GameBoot : IDisposable
     }
 
     public Engine Engine { get; }
+
+    /// <summary>The game scene built last; null while the loading screen has not built one yet.</summary>
     public GameScene.Built Built { get; private set; } = null!;
     public GameSingle Game => Built.Game;
+
+    /// <summary>The game scene is the one running (not still loading behind the loading screen).</summary>
+    public bool GameRunning => Built is { } b && b.Root.Scene == Engine.Scene && Engine.Scene.isLoaded;
 
     /// <summary>The play HUD when it was asked for.</summary>
     public PlayHud? Hud { get; private set; }
@@ -95,8 +107,16 @@ public sealed class GameBoot : IDisposable
                 ? new DesktopNativeHost(options.Platform, options.Lang, options.DataDir, AppSettings.Current.shareLink)
                 : null);
         var boot = new GameBoot(options, engine);
+        // The services come up before the first scene: when that is the loading screen, it reads
+        // the text tables like every screen. The game scene's manager then finds them up.
+        InitScript.InitAll();
         GameScenes.Install(engine, boot.BuildGameScene);
-        engine.Scenes.LoadScene(GameScenes.GAME);
+        if (options.ThroughLoading)
+        {
+            LoadingPanel.nextScene = GameScenes.GAME;
+            engine.Scenes.LoadScene(GameScenes.LOADING);
+        }
+        else engine.Scenes.LoadScene(GameScenes.GAME);
         return boot;
     }
 

@@ -4,8 +4,9 @@ using Tumblewick.Platform;
 namespace Tumblewick;
 
 /// <summary>
-/// The game scene as data: camera, interface root, the game controller with the launcher, the
-/// holding tray, the side rails, the floor with its two return lanes, and the piece parents.
+/// The game scene as data: the back-key listener, camera, interface root with the screen manager
+/// and the background screen, the game controller with the launcher, the holding tray, the side
+/// rails, the floor with its two return lanes, and the piece parents.
 /// All sizes are layout units (world units × 100).
 /// </summary>
 public static class GameScene
@@ -60,6 +61,9 @@ public static class GameScene
         // The bridge objects come first: the screen manager finds them when it wakes.
         GameScenes.AddBridgeObjects(s);
 
+        // Before the interface root: the screen manager finds it when it wakes.
+        s.CreateObject("KeyBoardListener").AddComponent<KeyBoardListener>();
+
         var camObj = s.CreateObject("Main Camera", active: false);
         var camera = camObj.AddComponent<Camera>();
         camera.backgroundColor = Palette.Background;
@@ -71,6 +75,7 @@ public static class GameScene
         var manager = root.AddComponent<UIManager>();
         manager.canvas = root;
         manager.UiCamera = camera;
+        BkgPanel.Build(root);
 
         var gameObj = s.CreateObject("Game", root);
         var rect = gameObj.AddComponent<RectTransform>();

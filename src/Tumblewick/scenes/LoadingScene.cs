@@ -4,9 +4,9 @@ using Tumblewick.Platform;
 namespace Tumblewick;
 
 /// <summary>
-/// The loading scene as data: the bridge objects, a camera, and under the interface root the
-/// loading screen's object "LoadingPanel" with its "txtLoading" label. The screen's own
-/// component goes on that object; it loads the next scene behind this one.
+/// The loading scene as data: the bridge objects, a camera, and an interface root fitted to the
+/// screen holding the loading screen "LoadingPanel" (with its "txtLoading" label), which loads
+/// the next scene behind this one.
 /// </summary>
 public static class LoadingScene
 {
@@ -21,13 +21,8 @@ public static class LoadingScene
 
         var root = s.CreateObject("Canvas");
         root.localScale = new Vector3(GameScene.WorldPerLayout, GameScene.WorldPerLayout, 1f);
-        var panel = s.CreateObject("LoadingPanel", root);
-        var labelObj = s.CreateObject("txtLoading", panel);
-        var label = labelObj.AddComponent<TextLabel>();
-        label.text = Localization.getLocalString("txtLoading", "Loading...");
-        label.fontSize = 36f;
-        label.color = Palette.Hud;
-        label.sortingOrder = 100;
-        return panel;
+        root.AddComponent<RectTransform>();
+        root.AddComponent(new CanvasScaler { worldCamera = camera });
+        return LoadingPanel.Build(root).gameObject;
     }
 }

@@ -4,9 +4,11 @@ using Tumblewick.Platform;
 namespace Tumblewick;
 
 /// <summary>
-/// The one object that knows the interface root and its camera, fits the reference size to the
-/// screen (again whenever the window changes shape), and re-seeds the shared random generator
-/// once per second of game time.
+/// The one object that knows the interface root and its camera, the screens and the services'
+/// scene objects. It brings the process-wide services up before any screen shows, fits the
+/// reference size to the screen (again whenever the window changes shape), keeps the screen
+/// registry and the screen to go back to, and re-seeds the shared random generator once per
+/// second of game time.
 /// </summary>
 public class UIManager : Component
 {
@@ -23,20 +25,31 @@ public class UIManager : Component
     public Vector2 canvasSize;
     public GameObject canvas = null!;
     public Camera? UiCamera;
+
+    // The screen registry: the screens of this scene, wired when it is built.
     public IGameScreen? gamePanel;
+
+    public KeyBoardListener? kbl;
     public QuillNativeInstance? QNinstance;
     public QuillAdsInstance? QAinstance;
-    private float resetRandomTim;
+
+    /// <summary>The screen most recently left by a screen transition, or the latest overlay opener: overlays close back to it.</summary>
+    public BasePanel? prePanel;
+
+    /// <summary>Seconds of game time since the last re-seed.</summary>
+    internal float resetRandomTim;
     private CanvasScaler? listening;
 
     /// <summary>The interface root's scaler, or null when the root has none.</summary>
     public CanvasScaler? Scaler => canvas != null ? canvas.GetComponent<CanvasScaler>() : null;
 
+    // Before any screen becomes active: every screen reaches the others through selfInstance.
     protected internal override void Awake()
     {
         InitScript.InitAll();
         QNinstance = Scene.FindObjectOfType<QuillNativeInstance>();
         QAinstance = Scene.FindObjectOfType<QuillAdsInstance>();
+        kbl = Scene.FindObjectOfType<KeyBoardListener>();
         ReadCanvasSize();
         selfInstance = this;
     }
@@ -104,9 +117,10 @@ public class UIManager : Component
         if (!pauseStatus && QAinstance != null && QAinstance.adData.busyAd) QAinstance.ShowNGS(false);
     }
 
+    // A long frame re-seeds once: the surplus is dropped.
     protected internal override void Update()
     {
-        resetRandomTim += Time.deltaTime;
+        resetRandomTim += Engine.Clock.deltaTime;
         if (resetRandomTim < 1f) return;
         resetRandomTim = 0f;
         UpdateRandomState(-1);

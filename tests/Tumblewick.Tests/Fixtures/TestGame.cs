@@ -23,19 +23,24 @@ public sealed class ScreenProbe : IGameScreen
 /// <summary>
 /// A headless game scene as the program builds it, with a recording screen instead of the
 /// HUD. Nothing is started: call <see cref="NewGame"/> or set the field up by hand.
+/// <para>
+/// With <paramref name="throughLoading"/> it starts as the program does, on the loading screen,
+/// and no frame has run yet: the game scene is built behind it in the first frame and runs
+/// from the third.
+/// </para>
 /// </summary>
 public sealed class TestGame : IDisposable
 {
-    public TestGame(int width = 540, int height = 960, int seed = 1234)
+    public TestGame(int width = 540, int height = 960, int seed = 1234, bool throughLoading = false, RecordingNativeHost? native = null)
     {
         // A fresh process's worth of services: empty store, new profile, start-up not run yet.
         KeptStore.Fresh();
-        Native = new RecordingNativeHost();
+        Native = native ?? new RecordingNativeHost();
         Backend = new HeadlessBackend(width, height);
         Screen = new ScreenProbe();
-        Boot = GameBoot.Start(new BootOptions { Backend = Backend, NativeHost = Native, Seed = seed, Screen = Screen });
+        Boot = GameBoot.Start(new BootOptions { Backend = Backend, NativeHost = Native, Seed = seed, Screen = Screen, ThroughLoading = throughLoading });
         AudioSystem.EffectPlayed += OnSound;
-        Step(); // the game's first frame (its placement) runs before play starts
+        if (!throughLoading) Step(); // the game's first frame (its placement) runs before play starts
     }
 
     /// <summary>The native side: records every call and answers what a test tells it to.</summary>
@@ -88,6 +93,7 @@ public sealed class TestGame : IDisposable
     {
         AudioSystem.EffectPlayed -= OnSound;
         Time.timeScale = 1f;
+        LoadingPanel.nextScene = "";
         Boot.Dispose();
     }
 }

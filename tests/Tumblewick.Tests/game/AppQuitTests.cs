@@ -26,14 +26,14 @@ public class AppQuitTests : IDisposable
         var log = new List<string>();
         app.Engine.PauseChanged += p => log.Add("pause " + p + " at frame " + app.Engine.Frame);
         app.Engine.Quitting += () => log.Add("quitting after " + app.Engine.Frame + " frames");
-        // Pressed during the first frame, seen by the second.
-        app.Engine.Scene.CreateObject("closer").AddComponent<FrameCaller>().once = backend.RequestClose;
+        // Pressed during the game's first frame (the third, after two of the loading screen), seen by the next.
+        app.Engine.Scenes.sceneLoaded += s => s.CreateObject("closer").AddComponent<FrameCaller>().once = backend.RequestClose;
         var output = new StringWriter();
 
         Assert.Equal(0, app.Run(output));
 
-        Assert.Equal(["pause True at frame 1", "quitting after 2 frames"], log);
-        Assert.Contains("\"frames\":2,", output.ToString());
+        Assert.Equal(["pause True at frame 3", "quitting after 4 frames"], log);
+        Assert.Contains("\"frames\":4,", output.ToString());
         Assert.Contains("\"hasSavedGame\":true", output.ToString());
     }
 }

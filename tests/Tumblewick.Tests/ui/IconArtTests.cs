@@ -6,16 +6,16 @@ namespace Tumblewick.Tests;
 [Collection(ProcessWide.Name)]
 public class IconArtTests
 {
-    public static TheoryData<IconKind> Kinds()
+    public static TheoryData<Icon> Kinds()
     {
-        var data = new TheoryData<IconKind>();
-        foreach (var k in Enum.GetValues<IconKind>()) data.Add(k);
+        var data = new TheoryData<Icon>();
+        foreach (var k in Enum.GetValues<Icon>()) data.Add(k);
         return data;
     }
 
     [Theory]
     [MemberData(nameof(Kinds))]
-    public void Every_icon_stays_inside_its_square_with_its_stroke(IconKind kind)
+    public void Every_icon_stays_inside_its_square_with_its_stroke(Icon kind)
     {
         var art = IconArt.Of(kind);
         float half = IconArt.Box / 2f;
@@ -33,7 +33,7 @@ public class IconArtTests
     public void In_a_window_every_icon_is_drawn_and_no_two_look_the_same()
     {
         if (!WindowTests.HaveDisplay) return;
-        var kinds = Enum.GetValues<IconKind>();
+        var kinds = Enum.GetValues<Icon>();
         const int cell = 96;
         using var engine = new Engine(new RaylibBackend(cell * kinds.Length, cell, "tw-icons"));
         var cam = engine.Scene.CreateObject("cam").AddComponent<Camera>();

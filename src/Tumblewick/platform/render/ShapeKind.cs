@@ -8,4 +8,6 @@ public enum ShapeKind
     Pentagon,
     Polygon,
     Ring,
+    /// <summary>A rectangle of <c>size</c> with corners of <c>cornerRadius</c>.</summary>
+    RoundedRect,
 }

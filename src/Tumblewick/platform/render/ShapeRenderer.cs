@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Tumblewick.Platform;
 
-/// <summary>A flat shape in local units: circle, rectangle, regular triangle or pentagon, or polygon.</summary>
+/// <summary>A flat shape in local units: circle, ring, rectangle (square or round-cornered), regular triangle or pentagon, or polygon.</summary>
 public sealed class ShapeRenderer : Renderer
 {
     private Vector2[] localPoints = [];
@@ -33,6 +33,9 @@ public sealed class ShapeRenderer : Renderer
     public float thickness { get; set; } = 4f;
 
     public Vector2 offset { get; set; }
+
+    /// <summary>Corner radius in local units (for <see cref="ShapeKind.RoundedRect"/>).</summary>
+    public float cornerRadius { get; set; }
 
     /// <summary>Regular polygon corners on a circle of the given radius, first corner straight up.</summary>
     public static Vector2[] RegularPolygon(int corners, float radius)
@@ -71,10 +74,25 @@ public sealed class ShapeRenderer : Renderer
             else surface.RingArc(c, MathF.Max(0, r - thickness * scale * ppu), r, 0, 360, color);
             return;
         }
+        if (kind == ShapeKind.RoundedRect)
+        {
+            DrawRounded(surface, camera, m, ppu);
+            return;
+        }
         int n = localPoints.Length;
         if (n < 3) return;
         Span<Vector2> px = n <= 32 ? stackalloc Vector2[n] : new Vector2[n];
         for (int i = 0; i < n; i++) px[i] = camera.WorldToPixel(Vector2.Transform(localPoints[i] + offset, m));
         surface.FillConvex(px, color);
+    }
+
+    private void DrawRounded(IDrawSurface surface, Camera camera, Matrix3x2 m, float ppu)
+    {
+        float scale = new Vector2(m.M11, m.M12).Length();
+        Span<Vector2> pts = stackalloc Vector2[RoundedRect.MaxPoints];
+        var h = dims / 2f;
+        int n = RoundedRect.Outline(offset - h, offset + h, cornerRadius, RoundedRect.SegmentsFor(cornerRadius * scale * ppu), pts);
+        for (int i = 0; i < n; i++) pts[i] = camera.WorldToPixel(Vector2.Transform(pts[i], m));
+        surface.FillConvex(pts[..n], color);
     }
 }

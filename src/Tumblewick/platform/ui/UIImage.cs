@@ -7,7 +7,8 @@ namespace Tumblewick.Platform;
 /// <see cref="sprite"/> tinted by it. With <see cref="radial"/> on it draws a dial instead: a
 /// sector of the circle inscribed in the rectangle, <see cref="fillAmount"/> of a full turn
 /// clockwise from 12 o'clock, in the colour (a picture cannot be cut that way), solid or as a
-/// ring of <see cref="ringThickness"/>. Countdown dials shrink it from 1 to 0.
+/// ring of <see cref="ringThickness"/>. Countdown dials shrink it from 1 to 0. A colour fill
+/// takes round corners of <see cref="cornerRadius"/> (half the shorter side makes a disc or a pill).
 /// <para>
 /// With <see cref="raycastTarget"/> on, the image is a pointer target over its whole rectangle:
 /// it takes no press itself but swallows every press that lands on it, and the play field below
@@ -46,6 +47,9 @@ public sealed class UIImage : Renderer, IPointerTarget
 
     /// <summary>Ring width in local units in radial mode; 0 draws a solid pie.</summary>
     public float ringThickness { get; set; }
+
+    /// <summary>Corner radius of a colour fill in local units; 0 for square corners.</summary>
+    public float cornerRadius { get; set; }
 
     protected internal override void OnEnable()
     {
@@ -86,7 +90,9 @@ public sealed class UIImage : Renderer, IPointerTarget
             surface.Picture(sprite, center, new Vector2(MathF.Abs(b.X - a.X), MathF.Abs(b.Y - a.Y)), 0f, color);
             return;
         }
-        Span<Vector2> corners = [a, new(b.X, a.Y), b, new(a.X, b.Y)];
-        surface.FillConvex(corners, color);
+        Span<Vector2> corners = stackalloc Vector2[RoundedRect.MaxPoints];
+        float radius = cornerRadius * MathF.Abs(gameObject.lossyScale.X) * camera.PixelsPerUnit;
+        int n = RoundedRect.Outline(a, b, radius, RoundedRect.SegmentsFor(radius), corners);
+        surface.FillConvex(corners[..n], color);
     }
 }

@@ -4,7 +4,7 @@ using Tumblewick.Platform;
 namespace Tumblewick;
 
 /// <summary>The icons the screens use, drawn in code.</summary>
-public enum IconKind
+public enum Icon
 {
     Pause,
     Play,
@@ -32,13 +32,13 @@ public static class IconArt
 {
     /// <summary>The drawing square's side and the stroke width, in layout units at scale 1.</summary>
     public const float Box = 48f;
-    public const float Stroke = 6f;
+    public const float Stroke = Look.STROKE;
 
     /// <summary>Strokes and dots of one icon: open polylines, closed loops, filled dots (centre, radius).</summary>
     public sealed record Art(Vector2[][] Lines, Vector2[][] Loops, (Vector2 At, float R)[] Dots, Vector2[][] Fills);
 
     /// <summary>Adds the icon's renderers as children of <paramref name="parent"/>, drawn at <paramref name="sortingOrder"/>.</summary>
-    public static GameObject Build(GameObject parent, IconKind kind, Color color, int sortingOrder, float size = Box)
+    public static GameObject Build(GameObject parent, Icon kind, Color color, int sortingOrder, float size = Box)
     {
         var scene = parent.Scene;
         var icon = scene.CreateObject("icon" + kind, parent);
@@ -84,26 +84,26 @@ public static class IconArt
         line.sortingOrder = order;
     }
 
-    public static Art Of(IconKind kind) => kind switch
+    public static Art Of(Icon kind) => kind switch
     {
-        IconKind.Pause => new([L((-8, -14), (-8, 14)), L((8, -14), (8, 14))], [], [], []),
-        IconKind.Play => new([], [L((-9, -15), (15, 0), (-9, 15))], [], []),
-        IconKind.Gear => Gear(),
-        IconKind.Question => new([Concat(Arc(new(0, 7), 9f, 160f, -50f), L((0, 0), (0, -5)))], [], [(new(0, -15), 3.8f)], []),
-        IconKind.Trophy => new(
+        Icon.Pause => new([L((-8, -14), (-8, 14)), L((8, -14), (8, 14))], [], [], []),
+        Icon.Play => new([], [L((-9, -15), (15, 0), (-9, 15))], [], []),
+        Icon.Gear => Gear(),
+        Icon.Question => new([Concat(Arc(new(0, 7), 9f, 160f, -50f), L((0, 0), (0, -5)))], [], [(new(0, -15), 3.8f)], []),
+        Icon.Trophy => new(
             [Concat(L((-12, 17)), Arc(new(0, 4), 12f, 180f, 360f), L((12, 17))), L((-15, 17), (15, 17)), L((0, -8), (0, -13)), L((-9, -17), (9, -17)),
              Arc(new(-12, 10), 6f, 90f, 270f), Arc(new(12, 10), 6f, 90f, -90f)],
             [], [], []),
-        IconKind.Share => new([L((11, 13), (-11, 0), (11, -13))], [], [(new(11, 13), 6f), (new(-11, 0), 6f), (new(11, -13), 6f)], []),
-        IconKind.Star => new([], [StarPoints(20f, 8.5f)], [], []),
-        IconKind.SoundOn => new([Arc(new(2, 0), 8f, -45f, 45f), Arc(new(2, 0), 16f, -45f, 45f)], [Speaker()], [], []),
-        IconKind.SoundOff => new([L((6, 7), (18, -7)), L((6, -7), (18, 7))], [Speaker()], [], []),
-        IconKind.Close => new([L((-13, -13), (13, 13)), L((-13, 13), (13, -13))], [], [], []),
-        IconKind.Back => new([L((15, 0), (-14, 0)), L((-3, 11), (-14, 0), (-3, -11))], [], [], []),
-        IconKind.Palette => new([Arc(new(0, 0), 18f, 300f, 620f)], [], [(new(-8, 7), 3.6f), (new(3, 11), 3.6f), (new(11, 2), 3.6f), (new(-7, -7), 3.6f)], []),
-        IconKind.History => new([L((-4, 12), (16, 12)), L((-4, 0), (16, 0)), L((-4, -12), (16, -12))], [], [(new(-14, 12), 3.6f), (new(-14, 0), 3.6f), (new(-14, -12), 3.6f)], []),
-        IconKind.FastForward => new([], [L((-16, -13), (0, 0), (-16, 13)), L((2, -13), (18, 0), (2, 13))], [], []),
-        IconKind.Restart => new([Arc(new(0, 0), 15f, 120f, 420f), L((-14, 20), (-8, 13), (-17, 9))], [], [], []),
+        Icon.Share => new([L((11, 13), (-11, 0), (11, -13))], [], [(new(11, 13), 6f), (new(-11, 0), 6f), (new(11, -13), 6f)], []),
+        Icon.Star => new([], [StarPoints(20f, 8.5f)], [], []),
+        Icon.SoundOn => new([Arc(new(2, 0), 8f, -45f, 45f), Arc(new(2, 0), 16f, -45f, 45f)], [Speaker()], [], []),
+        Icon.SoundOff => new([L((6, 7), (18, -7)), L((6, -7), (18, 7))], [Speaker()], [], []),
+        Icon.Close => new([L((-13, -13), (13, 13)), L((-13, 13), (13, -13))], [], [], []),
+        Icon.Back => new([L((15, 0), (-14, 0)), L((-3, 11), (-14, 0), (-3, -11))], [], [], []),
+        Icon.Palette => new([Arc(new(0, 0), 18f, 300f, 620f)], [], [(new(-8, 7), 3.6f), (new(3, 11), 3.6f), (new(11, 2), 3.6f), (new(-7, -7), 3.6f)], []),
+        Icon.History => new([L((-4, 12), (16, 12)), L((-4, 0), (16, 0)), L((-4, -12), (16, -12))], [], [(new(-14, 12), 3.6f), (new(-14, 0), 3.6f), (new(-14, -12), 3.6f)], []),
+        Icon.FastForward => new([], [L((-16, -13), (0, 0), (-16, 13)), L((2, -13), (18, 0), (2, 13))], [], []),
+        Icon.Restart => new([Arc(new(0, 0), 15f, 120f, 420f), L((-14, 20), (-8, 13), (-17, 9))], [], [], []),
         _ => throw new ArgumentOutOfRangeException(nameof(kind)),
     };
 
