@@ -103,6 +103,14 @@ public static class GameScene
         game.topWidget = BuildLauncher(s, gameObj, game.bounceMat);
         game.bottomWidget = BuildFloor(s, gameObj, game.bounceMat);
 
+        // The screens over the field, hidden until their turn.
+        manager.pausePanel = PausePanel.Build(root);
+        manager.resumePanel = ResumePanel.Build(root);
+        manager.settingPanel = SettingPanel.Build(root);
+        manager.howToPlayPanel = HowToPlayPanel.Build(root);
+        manager.passPanel = PassPanel.Build(root);
+        manager.ratePanel = RatePanel.Build(root);
+
         camObj.SetActive(true);
         root.SetActive(true);
         Fit(engine, manager, game, camera, rect, back);

@@ -26,8 +26,15 @@ public class UIManager : Component
     public GameObject canvas = null!;
     public Camera? UiCamera;
 
-    // The screen registry: the screens of this scene, wired when it is built.
+    // The screen registry: the screens of this scene, wired when it is built. The game talks to
+    // the in-game screen through what it asks of it (a stand-in in tests).
     public IGameScreen? gamePanel;
+    public PausePanel? pausePanel;
+    public ResumePanel? resumePanel;
+    public SettingPanel? settingPanel;
+    public HowToPlayPanel? howToPlayPanel;
+    public PassPanel? passPanel;
+    public RatePanel? ratePanel;
 
     public KeyBoardListener? kbl;
     public QuillNativeInstance? QNinstance;
