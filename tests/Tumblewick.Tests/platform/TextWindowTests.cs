@@ -34,16 +34,30 @@ public class TextWindowTests : IDisposable
             var canvas = Engine.Scene.CreateObject("Canvas");
             canvas.localScale = new Vector3(0.01f, 0.01f, 1f);
             canvas.AddComponent<RectTransform>().size = new Vector2(480, 240);
+            Canvas = canvas;
             var rt = Rect("field", canvas, new Vector2(0, 50), new Vector2(440, 80));
             Field = rt.gameObject.AddComponent<InputField>();
             Text = Rect("Text", rt.gameObject, Vector2.Zero, new Vector2(440, 80)).gameObject
                 .AddComponent(new TextLabel { fontSize = 60f, alignment = TextAlign.Left });
-            Boxes = Rect("boxes", canvas, new Vector2(0, -60), new Vector2(440, 80)).gameObject
-                .AddComponent(new TextLabel { text = Missing, fontSize = 60f, alignment = TextAlign.Left });
+            Boxes = Label(Missing, new Vector2(0, -60), new Vector2(440, 80), TextAlign.Left);
             Engine.Step();
         }
 
+        public GameObject Canvas { get; }
+
+        public TextLabel Label(string text, Vector2 at, Vector2 size, TextAlign align) =>
+            Rect("label", Canvas, at, size).gameObject.AddComponent(new TextLabel { text = text, fontSize = 60f, alignment = align });
+
         public RaylibBackend Backend { get; }
+
+        /// <summary>A picture of the next frame.</summary>
+        public string Shot(string path)
+        {
+            var capture = Engine.RequestCapture(path);
+            Engine.Step();
+            Assert.Equal(CaptureResult.Saved, capture.result);
+            return path;
+        }
         public bool Font { get; }
         public Engine Engine { get; }
         public InputField Field { get; }
@@ -110,10 +124,7 @@ public class TextWindowTests : IDisposable
         Assert.Equal(Typed, rig.Field.text);
         rig.Field.EndEdit(); // no caret in the picture
 
-        var shot = Path.Combine(dir, "typed.png");
-        var capture = rig.Engine.RequestCapture(shot);
-        rig.Engine.Step();
-        Assert.Equal(CaptureResult.Saved, capture.result);
+        var shot = rig.Shot(Path.Combine(dir, "typed.png"));
 
         var typed = rig.Cells(rig.Text, 6).Select(c => PngColours.Crop(shot, c.X0, c.Y0, c.X1, c.Y1)).ToArray();
         var boxes = rig.Cells(rig.Boxes, 3).Select(c => PngColours.Crop(shot, c.X0, c.Y0, c.X1, c.Y1)).ToArray();
@@ -126,5 +137,32 @@ public class TextWindowTests : IDisposable
         Assert.All(typed, t => Assert.True(t.Distinct().Count() > 40, "a character is hardly drawn: " + t.Distinct().Count() + " shades"));
         var ink = typed.Select(Ink).ToArray();
         Assert.True(ink.Max() > 1.3 * ink.Min(), "the characters cover alike: " + string.Join(", ", ink));
+    }
+
+    /// <summary>
+    /// Lines of different lengths, each aligned on its own, meet the edge they are aligned to
+    /// as drawn: what the layout measured is what the window draws.
+    /// </summary>
+    [Theory]
+    [InlineData(TextAlign.Left)]
+    [InlineData(TextAlign.Right)]
+    public void Each_line_drawn_in_a_window_meets_the_edge_it_is_aligned_to(TextAlign align)
+    {
+        if (!WindowTests.HaveDisplay || FontFiles.FindUiFont(dir) is not { } font) return;
+        using var rig = new Rig("tw-align", font);
+        rig.Field.gameObject.SetActive(false);
+        rig.Boxes.gameObject.SetActive(false);
+        // 440 wide in the middle of 480: pixels 20..460; two lines of 60 from y 60 to 180.
+        rig.Label("Wide line, one\nmm 中文 ii", Vector2.Zero, new Vector2(440, 120), align);
+        var shot = rig.Shot(Path.Combine(dir, "aligned.png"));
+        foreach (var (top, bottom) in new[] { (60, 120), (120, 180) })
+        {
+            var band = PngColours.Crop(shot, 0, top, 480, bottom);
+            int background = band[0];
+            var inked = Enumerable.Range(0, 480).Where(x => Enumerable.Range(0, bottom - top).Any(y => band[y * 480 + x] != background)).ToArray();
+            Assert.NotEmpty(inked);
+            if (align == TextAlign.Left) Assert.InRange(inked.Min(), 18, 26); // side bearings and a filtered rim
+            else Assert.InRange(inked.Max(), 454, 462);
+        }
     }
 }

@@ -31,14 +31,16 @@ public sealed class RaylibBackend : IBackend, IDrawSurface
     private readonly Stack<(int X, int Y, int W, int H)> clips = new();
     private GlyphAtlas? regular, bold;
     private int fontGeneration;
+    private readonly string logPrefix;
     private bool disposed;
 
     /// <summary>Opens the window; <paramref name="title"/> also heads the lines it writes on standard error.</summary>
     public RaylibBackend(int width, int height, string title)
     {
+        logPrefix = title + ": ";
         using (DisplayClaim.Open())
         {
-            RaylibLog.Install(title + ": ");
+            RaylibLog.Install(logPrefix);
             Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow);
             RaylibLog.Starting = true;
             try
@@ -91,22 +93,19 @@ public sealed class RaylibBackend : IBackend, IDrawSurface
     public bool LoadBoldFont(UiFont? source, int baseSize, out string? problem)
     {
         if (!Open(source, baseSize, out var atlas, out problem)) return false;
-        atlas.Preload(Enumerable.Range('0', 10));
+        atlas.Preload(Enumerable.Range(32, 95)); // numbers and headings come first; the rest as they are drawn
         bold?.Dispose();
         bold = atlas;
         fontGeneration++;
         return true;
     }
 
-    /// <summary>Whether bold text has a face of its own.</summary>
-    public bool HasBoldFace => bold != null && regular != null;
-
-    private static bool Open(UiFont? source, int baseSize, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out GlyphAtlas? atlas, out string? problem)
+    private bool Open(UiFont? source, int baseSize, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out GlyphAtlas? atlas, out string? problem)
     {
         atlas = null;
-        problem = source == null ? "no font" : null;
-        if (source == null) return false;
-        atlas = GlyphAtlas.Open(source, baseSize, out problem);
+        problem = source == null ? "no font" : baseSize is < 8 or > 512 ? $"glyphs of {baseSize} px cannot be rendered" : null;
+        if (source == null || problem != null) return false;
+        atlas = GlyphAtlas.Open(source, baseSize, m => Console.Error.WriteLine(logPrefix + m), out problem);
         return atlas != null;
     }
 

@@ -17,6 +17,10 @@ internal sealed unsafe class GlyphAtlas : IDisposable
     private const int PageSize = 2048;
     private const int Border = 1; // transparent rim drawn with each glyph, so filtering never cuts an edge
     private const int Gap = 1;
+    private const int MaxPages = 8; // some 12,000 glyphs at the usual size, 64 MB of pixels
+
+    private readonly Action<string>? warn;
+    private bool full;
 
     private readonly byte[] face;
     private readonly FontFace metrics;
@@ -44,8 +48,9 @@ internal sealed unsafe class GlyphAtlas : IDisposable
         }
     }
 
-    private GlyphAtlas(byte[] face, FontFace metrics, int baseSize)
+    private GlyphAtlas(byte[] face, FontFace metrics, int baseSize, Action<string>? warn)
     {
+        this.warn = warn;
         this.face = face;
         this.metrics = metrics;
         BaseSize = baseSize;
@@ -57,18 +62,18 @@ internal sealed unsafe class GlyphAtlas : IDisposable
 
     public float AscentRatio => metrics.AscentRatio;
 
-    /// <summary>Glyphs rendered so far (characters the face lacks not counted).</summary>
-    public int RenderedCount => glyphs.Count(g => !g.Value.Missing);
-
-    /// <summary>The face of <paramref name="source"/>, or null with the reason when it cannot be read.</summary>
-    public static GlyphAtlas? Open(UiFont source, int baseSize, out string? problem)
+    /// <summary>
+    /// The face of <paramref name="source"/>, or null with the reason when it cannot be read.
+    /// <paramref name="warn"/> hears, once, when the atlas is full and new characters show as boxes.
+    /// </summary>
+    public static GlyphAtlas? Open(UiFont source, int baseSize, Action<string>? warn, out string? problem)
     {
         problem = null;
         try
         {
             var bytes = source.Data ?? (source.Path != null ? File.ReadAllBytes(source.Path) : null);
             if (bytes == null) { problem = "no font data"; return null; }
-            var atlas = new GlyphAtlas(bytes, new FontFace(bytes), baseSize);
+            var atlas = new GlyphAtlas(bytes, new FontFace(bytes), baseSize, warn);
             // The rasteriser must accept the face too: try it on one glyph.
             if (!atlas.Renders('A')) { problem = "the font loader cannot read it"; return null; }
             return atlas;
@@ -222,7 +227,16 @@ internal sealed unsafe class GlyphAtlas : IDisposable
             page.ShelfX = 0;
             page.ShelfHeight = 0;
         }
-        if (page == null || page.ShelfY + h > PageSize) page = NewPage();
+        if (page == null || page.ShelfY + h > PageSize)
+        {
+            if (pages.Count >= MaxPages || w > PageSize || h > PageSize)
+            {
+                if (!full) warn?.Invoke($"fonts: the glyph atlas is full ({pages.Count} pages); characters not drawn before show as boxes");
+                full = true;
+                return new Glyph(-1, default, 0f, 0f, Missing: true);
+            }
+            page = NewPage();
+        }
         int x0 = page.ShelfX, y0 = page.ShelfY;
         var src = (byte*)g.Image.Data;
         for (int y = 0; y < g.Image.Height; y++)

@@ -27,8 +27,8 @@ public sealed class TextEstimate : ITextMeasure
     {
         float em = codepoint switch
         {
+            ' ' or '\t' or 0xA0 => 0.224f,
             < 32 => 0f,
-            ' ' or 0xA0 => 0.224f,
             >= '0' and <= '9' => 0.552f,
             'i' or 'j' or 'l' or 'I' or '.' or ',' or ':' or ';' or '!' or '\'' or '|' => 0.26f,
             'm' or 'w' or 'M' or 'W' => 0.85f,

@@ -72,7 +72,7 @@ public sealed class TextLayout
 
     private float[] advance = [];
 
-    public static TextLayout Build(ITextMeasure measure, string text, in TextSettings settings, float maxWidth = float.PositiveInfinity, float maxHeight = float.PositiveInfinity)
+    public static TextLayout Build(ITextMeasure measure, string text, TextSettings settings, float maxWidth = float.PositiveInfinity, float maxHeight = float.PositiveInfinity)
     {
         string shown;
         List<StyledSpan> spans;
@@ -82,6 +82,7 @@ public sealed class TextLayout
         if (!(maxHeight > 0f)) maxHeight = float.PositiveInfinity;
         if (!(settings.FontSize > 0f) || !float.IsFinite(settings.FontSize)) return new TextLayout { Text = shown };
 
+        if (!(settings.LineSpacing > 0f) || !float.IsFinite(settings.LineSpacing)) settings = settings with { LineSpacing = 1f };
         float size = settings.FontSize;
         var shaped = Shaped.Of(measure, shown, spans, settings, size);
         float min = settings.MinFontSize;
@@ -141,7 +142,7 @@ public sealed class TextLayout
                 int cp = s.Codepoint(i);
                 int len = s.Units(i);
                 if (i > lineStart && LineBreaking.CanBreakBetween(s.Codepoint(s.Previous(i, lineStart)), cp)) lastBreak = i;
-                float adv = s.AdvanceOf(i);
+                float adv = s.Advance[i];
                 if (!LineBreaking.IsSpace(cp) && width + adv > maxWidth && i > lineStart)
                 {
                     overflowAt = i;
@@ -323,12 +324,13 @@ public sealed class TextLayout
 
         public float OwnAdvance(int i) => own[i];
 
-        public float AdvanceOf(int i) => Advance[i];
-
-        public int Codepoint(int i) =>
-            char.IsHighSurrogate(Text[i]) && i + 1 < Text.Length && char.IsLowSurrogate(Text[i + 1])
-                ? char.ConvertToUtf32(Text[i], Text[i + 1])
-                : Text[i];
+        /// <summary>The character at <paramref name="i"/>; a lone surrogate is U+FFFD, as it is drawn.</summary>
+        public int Codepoint(int i)
+        {
+            char c = Text[i];
+            if (char.IsHighSurrogate(c) && i + 1 < Text.Length && char.IsLowSurrogate(Text[i + 1])) return char.ConvertToUtf32(c, Text[i + 1]);
+            return char.IsSurrogate(c) ? 0xFFFD : c;
+        }
 
         public int Units(int i) => Codepoint(i) > 0xFFFF ? 2 : 1;
 
