@@ -1,6 +1,9 @@
 using Tumblewick;
 using Tumblewick.Platform;
 
+// Before anything formats text: without ICU the runtime would otherwise end the process.
+GameText.PrepareCultures();
+
 var options = AppOptions.Parse(args, out var error);
 if (options == null)
 {

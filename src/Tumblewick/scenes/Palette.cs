@@ -12,7 +12,9 @@ public static class Palette
     public static readonly Color Lane = new(0.40f, 0.44f, 0.55f, 0.25f);
     public static readonly Color Floor = new(0.85f, 0.87f, 0.93f);
     public static readonly Color Aim = new(1f, 1f, 1f, 0.9f);
-    public static readonly Color BlockLabel = new(0.08f, 0.09f, 0.12f);
+    /// <summary>Block numbers: dark on the light hues, light on the deep blues and purples.</summary>
+    public static readonly Color BlockLabel = new(0.01f, 0.01f, 0.02f);
+    public static readonly Color BlockLabelLight = new(1f, 1f, 1f);
     public static readonly Color PowerDouble = new(1f, 0.62f, 0.18f);
     public static readonly Color PowerExtra = new(0.35f, 0.9f, 0.45f);
     public static readonly Color Hud = new(0.92f, 0.93f, 0.97f);

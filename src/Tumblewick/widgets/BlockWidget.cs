@@ -62,7 +62,9 @@ public class BlockWidget : Widget
     public void UpdateNumber(long newNumber)
     {
         number = newNumber;
-        mSprite.color = NumberColor(newNumber);
+        var color = NumberColor(newNumber);
+        mSprite.color = color;
+        labNum.color = LabelColor(color);
         // Most hits change a short number: reuse its text, and format a long one only when what it shows changes.
         long key = TextKey(newNumber);
         if (key == shownKey && labNum.text.Length > 0) return;
@@ -95,6 +97,10 @@ public class BlockWidget : Widget
         else h = 1.0f;
         return Color.HSVToRGB(h, 1f, 1f);
     }
+
+    /// <summary>Whichever of the dark and the light label colour reads better on <paramref name="block"/>.</summary>
+    public static Color LabelColor(Color block) =>
+        Color.Contrast(block, Palette.BlockLabel) >= Color.Contrast(block, Palette.BlockLabelLight) ? Palette.BlockLabel : Palette.BlockLabelLight;
 
     /// <summary>Plain digits up to 999, then one decimal with K, M or B.</summary>
     public static string NumberText(long n)

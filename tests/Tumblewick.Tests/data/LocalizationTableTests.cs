@@ -37,6 +37,7 @@ public class LocalizationTableTests
         ["txtPause"] = (["French", "German"], "\"Pause\" is the word in both languages"),
         ["txtScore"] = (["French"], "\"Score\" is what French games call it"),
         ["txtDate"] = (["French"], "\"Date\" is the French word too"),
+        ["txtAddBall"] = (["German"], "\"Ball\" is the German word too"),
     };
 
     /// <summary>
@@ -44,28 +45,30 @@ public class LocalizationTableTests
     /// interface font must be loaded with.
     /// </summary>
     internal const string UsedCharacters =
-        " !'+,-.01238:?ABCDEFGHIJKLMNOPQRSTUVWYZabcdefghi" +
-        "jklmnopqrstuvwxyz~" +
-        "¡·¿ÀÁßàáâãäçèéêìíñóôõöùúü" +
-        "АБВДЕЗИКЛНОПРСТУХЯабвгдежзийклмнопрстуфхцчшщыьэю" +
-        "яё" +
-        "、。《》〜！，：？" +
-        "あいうえおかがきぎくけこごさしじすせそただっつづてでとなにねのはばびぺぼまみめもやょよらりるれろ" +
-        "わをんアイウェォオキギクグゲコサシスタッテデトドナバフブプベボポムヤラリルレロン・ー" +
-        "一上不个中为了五享人仅今他付令以们份会伤位体作你使來価保個們停健傷僅免入全六关具再写准减出击分创" +
-        "別别到制創力加动即历发受变可史号合名后吗吧周和喜嗎回国土在块型基堆塊填増壊复外多大天太好始姓字它" +
-        "安完定实害家實寫対射小就局届岁己已度康开弹彈当录影後得復快思您悪意戏成我或戲户戻所手打技投护抵拒" +
-        "拖持指按据掉排提擊據支放效数數文料新方日早时明星時暂暫曜曳更最會有期未本束来松根桁棒楽榜次欢欺款" +
-        "歡止正歲歳歷段毎每氏気沉沒没法注活海消清減游満準滅滚满滾滿漢灭点為無版物狂狙獲玩球理生用番當疯瘋" +
-        "発發的皮益盗盜直相真瞄知码砖破确碎確碼磚示礼神禮私移紀終結絕給続繼續纪结给绝继续置翻者肤能脑腦自" +
-        "至良获號行裡規规記設証詐評試認說読請謝謹證議護變讓讚认让议记设证评试说请谢谨象費賊费赞超越蹤身載" +
-        "輸载输込达过迎还这进迷追退送适這速造週進遊道達適還部都里重金錄錯録错閉開間關闭间防除離音響頂顆額" +
-        "顶额騙骗高點齡龄" +
-        "가간감강개거건걸게겠겨경계고공과관그금기까깰꺼나날남내너넘누눌는늘니다단닫당닿대더도돌돼되됨드든" +
-        "딩따때떼라래러레력련로록료률르른를름리마만많맞맨멀멋면명모몰무물미바발방버번법별보복부분불블빨사" +
-        "상새생서선설세속손수순숫숴스시신실쌓씩아않알어얻없에여영오올와요용우운위유은을의이인일임입있자작" +
-        "잘재적점정제져조종좋주준줄중즐증지직진짐짜최추치칩커켜킨킬터템토트판팔평포표플하한할합해했행호확" +
-        "환활히";
+        " !'()+,-./01238:?ABCDEFGHIJKLMNOPQRSTUVWYZabcdef" +
+        "ghijklmnopqrstuvwxyz~" +
+        "\u00A0¡·¿ÀÁÉßàáâãäçèéêìíñóôõöùúü" +
+        "АБВДЕЗИКЛНОПРСТУХЦЩЯабвгдежзийклмнопрстуфхцчшщыь" +
+        "эюяё" +
+        "—" +
+        "、。《》〜" +
+        "あいうえおかがきぎくけこごさざしじすずせそただっつづてでとなにねのはばびべぼまみめもやょよらりる" +
+        "れわをんアィイウェォオキギクグゲコサシスタダッテデトドナバフブプベペボポムヤョラリルレロン・ー" +
+        "一上不个中为了五享人仅今他付令以们份会伤位住体作你使來価保們停健傷僅免入六关具再写准减出击分切创" +
+        "別别到制創力加动包十印即历发受变可史右号合名后向吗吧周和喜嗎回国土在块型基堆塊填増壊复外多大天太" +
+        "始姓字它安完定实害家實寫対射小就局届岁左己已度康开弹彈当录影後得復微快思您悪意戏成我或戲户戻所手" +
+        "打技投护抵押拒拖择持按据掉排提搖摇擇擊據支放效数整數文料新方日早时明星時暂暫曜曳更替最會有期未本" +
+        "杆束来松标根格桁桿棒楽榜次欢欺款歡止正歲歳歷段每氏気沉沒没法注活海消清減游満準滅滑滚满滾滿漢灭点" +
+        "為無照版狂狙獲玩球理生用番當疯瘋発發白的皮益盗盜直相真瞄矢知码破确碎確碼示礼神禮私移空紀終結絕続" +
+        "繼續纪结绝继续置翻者肤肩能脑腦自至良获號行裡規规記設証詐評試認說読調請謝謹證議護變讓讚认让议记设" +
+        "证评试说请调谢谨象費賊费赞超越蹤身載輸车载输込达过迎返还这进迷追退送适选這速造週進遊道達適選還部" +
+        "都里重金錄錯録鍵错键閉開間關闭间防除離音響頂顆額顶额騙骗高點鼠齡龄" +
+        "가간감강개거건걸게겠겨경계고공과관그금기까깰꺼끄나날남내너넘놓누눌는늘니다단닫당닿대더도돌돼되됨" +
+        "드든딩따때라래러레력련로록료률르른를름리릭마만많맞맨멀멋면명모몰무물미바발방버번법별보복부분불블" +
+        "빨사상새생서선설세속숄수순숫숴스시신실쌓씩아않알어얻없에여영오올와요용우운위유으은을의이인일임입" +
+        "있자작잘재적점정제져조종좋좌주준줄중즐증지직진짐짜최추칩커켜클키킨킬템토트튼틱판팔패페평포표플하" +
+        "한할합해했행향호확환활히" +
+        "！（）＋，：？";
 
     private sealed record Table(string[] Header, List<string[]> Rows)
     {
@@ -111,7 +114,7 @@ public class LocalizationTableTests
         Assert.All(t.Rows, r => Assert.True(r.Length == 1 + LanguageCount,
             $"{r[0]}: {r.Length} fields (a \"|\" in a text or a missing language)"));
         Assert.Empty(t.Rows.GroupBy(r => r[0]).Where(g => g.Count() > 1).Select(g => g.Key));
-        Assert.All(t.Rows, r => Assert.Matches("^txt[A-Z][A-Za-z0-9]*$", r[0]));
+        Assert.All(t.Rows, r => Assert.Matches("^txt[A-Z][A-Za-z0-9]*(_keyboard|_gamepad)?$", r[0]));
         Assert.All(t.Texts(), x =>
         {
             Assert.False(string.IsNullOrWhiteSpace(x.Text), $"{x.Key} is empty in {x.Language}");
@@ -127,6 +130,117 @@ public class LocalizationTableTests
     {
         var t = Load();
         Assert.Contains(t.Rows, r => r[0] == key);
+    }
+
+    /// <summary>
+    /// The keys each screen labels or asks for. A text that tells the player what to press comes
+    /// in one key per input device: the plain key for the mouse, then "_keyboard" and "_gamepad".
+    /// </summary>
+    public static TheoryData<string, string[]> ScreenKeys => new()
+    {
+        { "title page and heads-up display", [
+            "txtGameName", "txtAgeTip", "txtHealthTip", "txtBest", .. Devices("txtTapToStart"), .. Devices("txtGuide"),
+            "txtSettings", "txtHowToPlay", "txtSkins", "txtHistory", "txtDailyGift", "txtStartBonus", "txtGameBonus",
+            "txtOtherGames", "txtCheat", "txtPause", "txtFast", "txtTime", "txtScore"] },
+        { "daily reminder", ["txtToday", "txtBalls", "txtNotification0", "txtNotification1", "txtNotification2"] },
+        { "game over", [
+            "txtGameOver", "txtPass0", "txtPass1", "txtPass2", "txtPass3", "txtBest", "txtRevive", "txtReviveTip",
+            "txtContinue", "txtShare", "txtShareContent", "txtLeaderboard", "txtMoreGames", "txtSettings"] },
+        { "pause", ["txtPaused", "txtResume", "txtRestart", "txtSettings", "txtHowToPlay", "txtShare", "txtShareContent", "txtLeaderboard"] },
+        { "resume", ["txtResumeTitle", "txtResumeInfo", "txtResume", "txtNewGame", "txtSettings", "txtHowToPlay", "txtLeaderboard"] },
+        { "settings", ["txtSettings", "txtSound", "txtOn", "txtOff", "txtRate", "txtLikeUs", "txtFollowUs", "txtMoreGames", "txtClose"] },
+        { "rating", ["txtRateTitle", .. Devices("txtRateInfo"), "txtThanks", "txtNotNow", "txtClose"] },
+        { "how to play", [
+            "txtHowToPlay", .. Devices("txtHowToPlay0"), "txtHowToPlay1", "txtHowToPlay2", "txtHowToPlay3", "txtHowToPlayKeys", "txtGotIt"] },
+        { "skins", ["txtSkins", "txtSkillPoints", .. Devices("txtSkinsInfo"), "txtFree", "txtClose"] },
+        { "history", ["txtHistory", "txtDate", "txtScore", "txtTime", "txtHistoryEmpty", "txtClose"] },
+        { "developer panel", ["txtCheat", "txtAddBall", "txtAddScore", "txtAddTime", "txtClose"] },
+        { "loading", ["txtLoading"] },
+        { "identity check and play-time limit", [
+            "txtIdTitle", "txtIdInfo", "txtIdName", "txtIdNumber", "txtIdNameWarning", "txtIdNumberWarning", "txtConfirm",
+            "txtStopTitle", "txtStopInfo", "txtQuit"] },
+    };
+
+    private static readonly string[] DeviceSuffixes = ["_keyboard", "_gamepad"];
+
+    private static string[] Devices(string mouseKey) => [mouseKey, .. DeviceSuffixes.Select(d => mouseKey + d)];
+
+    [Theory]
+    [MemberData(nameof(ScreenKeys))]
+    public void Every_key_a_screen_shows_has_a_text_in_all_twelve_languages(string screen, string[] keys)
+    {
+        var t = Load();
+        var missing = keys.Where(k => !t.Rows.Any(r => r[0] == k)).ToList();
+        Assert.True(missing.Count == 0, $"{screen}: no row for {string.Join(", ", missing)}");
+        var empty = from k in keys
+                    let r = t.Row(k)
+                    from i in Enumerable.Range(1, LanguageCount)
+                    where i >= r.Length || string.IsNullOrWhiteSpace(r[i])
+                    select $"{k} in {t.Header[Math.Min(i, t.Header.Length - 1)]}";
+        Assert.Empty(empty);
+    }
+
+    [Fact]
+    public void A_device_text_comes_with_the_texts_for_the_other_devices()
+    {
+        var t = Load();
+        var keys = t.Rows.Select(r => r[0]).ToHashSet();
+        var mouseKeys = keys.Select(k => DeviceSuffixes.Aggregate(k, (key, d) => key.EndsWith(d, StringComparison.Ordinal) ? key[..^d.Length] : key))
+            .Where(k => keys.Any(other => other != k && other.StartsWith(k + "_", StringComparison.Ordinal))).Distinct();
+        Assert.All(mouseKeys, k => Assert.All(Devices(k), d => Assert.True(keys.Contains(d), $"{d} is missing beside {k}")));
+    }
+
+    /// <summary>
+    /// Words of a touch screen, per language. The game is played with a mouse, a keyboard or a
+    /// gamepad: the player clicks, drags and releases, presses keys and buttons.
+    /// </summary>
+    [Theory]
+    [InlineData("English", @"\btouch|\btap|\bfinger|\bswip")]
+    [InlineData("French", @"\btouch|\btap(e|er|ez|ote)|\bdoigt|\bbalay")]
+    [InlineData("German", @"\btipp|\bberühr|\bfinger|\bwisch")]
+    [InlineData("Italian", @"\btocc|\bdit(o|a)\b|\bscorri")]
+    [InlineData("Spanish", @"\btoc(a|ar|ad|ando)\b|\btoqu|\bded(o|os)\b|\bdesliz")]
+    [InlineData("Portuguese", @"\btoc(a|ar|ando)\b|\btoqu|\bded(o|os)\b|\bdesliz")]
+    [InlineData("Japanese", "タップ|タッチ|指|スワイプ")]
+    [InlineData("Korean", "터치|탭|손가락|손을|스와이프")]
+    [InlineData("China", "触摸|触碰|轻触|轻点|手指|滑动|松手")]
+    [InlineData("Chinese (Traditional)", "觸摸|觸碰|輕觸|輕點|點觸|手指|滑動|鬆手")]
+    [InlineData("Russian", @"\bкас|\bкосн|\bпал(ец|ьц)|\bсвайп|\bтап")]
+    [InlineData("Indonesian", @"sentuh|ketuk|\bjari|\busap|geser")]
+    public void No_text_speaks_of_touching_a_screen(string language, string phoneWords)
+    {
+        var words = new System.Text.RegularExpressions.Regex(phoneWords, System.Text.RegularExpressions.RegexOptions.IgnoreCase);
+        var t = Load();
+        int col = t.Column(language);
+        Assert.Empty(t.Rows.Where(r => words.IsMatch(r[col])).Select(r => $"{r[0]}: {r[col]}"));
+    }
+
+    /// <summary>
+    /// French sets a no-break space before ! ? : ; (so the sign never starts a line), and only
+    /// there: a plain space would let a wrapped label put the sign alone on the next line.
+    /// </summary>
+    [Fact]
+    public void French_puts_a_no_break_space_before_two_part_punctuation()
+    {
+        var t = Load();
+        int col = t.Column("French");
+        var wrong = from r in t.Rows
+                    let text = r[col]
+                    from i in Enumerable.Range(0, text.Length)
+                    where "!?:;".Contains(text[i])
+                    where i == 0 || (text[i - 1] != '\u00A0' && text[i - 1] != '\u202F' && !"!?".Contains(text[i - 1]))
+                    select $"{r[0]}: ...{text[Math.Max(0, i - 12)..(i + 1)]}";
+        Assert.Empty(wrong);
+    }
+
+    [Fact]
+    public void Spanish_opens_every_exclamation_and_question()
+    {
+        var t = Load();
+        int col = t.Column("Spanish");
+        var unbalanced = t.Rows.Where(r => r[col].Count(c => c == '!') != r[col].Count(c => c == '¡')
+                                           || r[col].Count(c => c == '?') != r[col].Count(c => c == '¿'));
+        Assert.Empty(unbalanced.Select(r => $"{r[0]}: {r[col]}"));
     }
 
     [Fact]
@@ -210,10 +324,10 @@ public class LocalizationTableTests
     [Fact]
     public void Texts_use_only_characters_the_interface_font_has_and_the_listed_ones()
     {
-        // Noto Sans CJK: printable ASCII, Latin-1, Cyrillic, CJK punctuation, kana, ideographs,
-        // Hangul and full-width forms; no Latin Extended-A (no "œ", "ł", "ş").
+        // Noto Sans CJK: printable ASCII, Latin-1, Cyrillic, dashes, CJK punctuation, kana, ideographs,
+        // Hangul and full-width forms; hardly any Latin Extended-A (no "ł", "ş") and no narrow no-break space.
         static bool FontHas(char c) => c is (>= ' ' and <= '~') or (>= '\u00A0' and <= '\u00FF')
-            or (>= '\u0400' and <= '\u04FF') or (>= '\u3000' and <= '\u30FF') or (>= '\u4E00' and <= '\u9FFF')
+            or (>= '\u0400' and <= '\u04FF') or (>= '\u2010' and <= '\u2016') or (>= '\u3000' and <= '\u30FF') or (>= '\u4E00' and <= '\u9FFF')
             or (>= '\uAC00' and <= '\uD7A3') or (>= '\uFF00' and <= '\uFFEF');
         var t = Load();
         var shown = t.Texts().SelectMany(x => x.Text.Replace("\\n", "")).ToHashSet();
@@ -221,5 +335,18 @@ public class LocalizationTableTests
         Assert.Empty(shown.Except(UsedCharacters).Order());
         Assert.Empty(UsedCharacters.Except(shown).Order());
         Assert.Equal(UsedCharacters.Length, UsedCharacters.Distinct().Count());
+    }
+
+    [Fact]
+    public void Every_text_shows_in_real_glyphs_of_the_interface_font()
+    {
+        var font = FontCoverage.OfInterfaceFont();
+        if (font == null) return; // fonts-noto-cjk not installed
+        var t = Load();
+        var boxes = from x in t.Texts()
+                    from rune in x.Text.Replace("\\n", "").EnumerateRunes()
+                    where !font.Has(rune.Value)
+                    select $"{x.Key} in {x.Language}: U+{rune.Value:X4}";
+        Assert.Empty(boxes.Distinct());
     }
 }

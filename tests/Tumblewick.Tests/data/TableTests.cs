@@ -152,6 +152,18 @@ public class LocalizationTests : IDisposable
     }
 
     [Theory]
+    [InlineData("en_US", "1,234,567")]
+    [InlineData("fr_CA", "1\u00A0234\u00A0567")]
+    [InlineData("pt_BR", "1.234.567")]
+    [InlineData("in_ID", "1.234.567")]
+    [InlineData("id_ID", "1,234,567")] // not a code the game takes for Indonesian
+    public void Scores_are_grouped_as_the_device_language_writes_numbers(string deviceCode, string score)
+    {
+        Start(RuntimePlatform.Android, deviceCode);
+        Assert.Equal(score, GameText.FormatScore(1234567));
+    }
+
+    [Theory]
     [InlineData("en", "txtFull", "t0")]
     [InlineData("in_ID", "txtFull", "t11")]
     [InlineData("fr", "txtShort", "s1")]

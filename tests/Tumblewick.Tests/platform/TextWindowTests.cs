@@ -165,4 +165,15 @@ public class TextWindowTests : IDisposable
             else Assert.InRange(inked.Max(), 454, 462);
         }
     }
+
+    [Fact]
+    public void A_space_the_face_lacks_takes_a_space_s_room_an_invisible_one_none_and_anything_else_a_box_s()
+    {
+        if (!WindowTests.HaveDisplay || FontFiles.FindUiFont(dir) is not { } font) return;
+        using var rig = new Rig("tw-blanks", font);
+        float Width(string s) => rig.Backend.MeasureText(s, 48f).X;
+        Assert.Equal(Width("1 234"), Width("1\u202F234"), 0.01f);   // the narrow no-break space of French numbers
+        Assert.Equal(Width("ab"), Width("a\u2060b"), 0.01f);        // a word joiner
+        Assert.True(Width("a\uE000b") > Width("ab") + 10f);          // the box has room
+    }
 }

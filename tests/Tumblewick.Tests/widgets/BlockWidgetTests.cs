@@ -236,3 +236,19 @@ public class BlockFitTests
         Assert.True(footer.size.X / 100f > 2f * t.Built.Camera.orthographicSize * 16f / 9f);
     }
 }
+
+[SharesNoState]
+public class BlockLabelContrastTests
+{
+    [Fact]
+    public void Every_block_number_reads_at_four_and_a_half_to_one_or_better()
+    {
+        var numbers = Enumerable.Range(-1, 400).Select(i => (long)i).Concat([999, 1_000, 123_456, 9_999_999, 5_000_000_000]);
+        foreach (var n in numbers)
+        {
+            var block = BlockWidget.NumberColor(n);
+            float ratio = Color.Contrast(block, BlockWidget.LabelColor(block));
+            Assert.True(ratio >= 4.5f, $"{n}: {ratio:0.00}");
+        }
+    }
+}

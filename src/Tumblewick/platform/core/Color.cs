@@ -36,4 +36,16 @@ public readonly record struct Color(float r, float g, float b, float a = 1f)
     }
 
     public static Color FromBytes(byte r, byte g, byte b, byte a = 255) => new(r / 255f, g / 255f, b / 255f, a / 255f);
+
+    /// <summary>Relative luminance (sRGB), 0 for black to 1 for white; alpha is ignored.</summary>
+    public float luminance => 0.2126f * Linear(r) + 0.7152f * Linear(g) + 0.0722f * Linear(b);
+
+    /// <summary>Contrast ratio of two opaque colours, 1 to 21, as readability guidelines measure it.</summary>
+    public static float Contrast(Color a, Color b)
+    {
+        float la = a.luminance, lb = b.luminance;
+        return (MathF.Max(la, lb) + 0.05f) / (MathF.Min(la, lb) + 0.05f);
+    }
+
+    private static float Linear(float c) => c <= 0.04045f ? c / 12.92f : MathF.Pow((c + 0.055f) / 1.055f, 2.4f);
 }

@@ -1,5 +1,7 @@
+using System.Globalization;
 using System.Numerics;
 using System.Runtime.InteropServices;
+using System.Text;
 using Raylib_cs;
 using RColor = Raylib_cs.Color;
 
@@ -104,10 +106,34 @@ internal sealed unsafe class GlyphAtlas : IDisposable
         if (!advances.TryGetValue(codepoint, out float share))
         {
             int glyph = metrics.GlyphOf(codepoint);
-            share = glyph == 0 ? boxAdvance : metrics.Advance(glyph);
+            share = glyph != 0 ? metrics.Advance(glyph) : StandIn(codepoint) switch
+            {
+                Blank.Space => metrics.Advance(metrics.GlyphOf(' ')),
+                Blank.None => 0f,
+                _ => boxAdvance,
+            };
             advances[codepoint] = share;
         }
         return share * pixelSize;
+    }
+
+    private enum Blank { Box, Space, None }
+
+    /// <summary>
+    /// What stands for a character the face lacks: a space the face has no glyph for (the narrow
+    /// no-break space of French numbers, thin spaces) takes a space's room, an invisible one
+    /// (joiners, marks, format characters) none; anything else is a box.
+    /// </summary>
+    private static Blank StandIn(int codepoint)
+    {
+        if (!Rune.IsValid(codepoint)) return Blank.Box;
+        return Rune.GetUnicodeCategory(new Rune(codepoint)) switch
+        {
+            UnicodeCategory.SpaceSeparator => Blank.Space,
+            UnicodeCategory.Format or UnicodeCategory.NonSpacingMark
+                or UnicodeCategory.EnclosingMark or UnicodeCategory.Control => Blank.None,
+            _ => Blank.Box,
+        };
     }
 
     /// <summary>Renders the glyphs of <paramref name="codepoints"/> that are not in the atlas yet.</summary>
@@ -179,7 +205,7 @@ internal sealed unsafe class GlyphAtlas : IDisposable
         if (glyphs.ContainsKey(codepoint) || codepoint < 32) return;
         if (metrics.GlyphOf(codepoint) == 0)
         {
-            glyphs[codepoint] = new Glyph(-1, default, 0f, 0f, Missing: true);
+            glyphs[codepoint] = new Glyph(-1, default, 0f, 0f, Missing: StandIn(codepoint) == Blank.Box);
             return;
         }
         if (LineBreaking.IsSpace(codepoint) || codepoint is 0xA0 or 0x202F)
