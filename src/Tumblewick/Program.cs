@@ -66,7 +66,7 @@ try
 
     using var app = new GameApp(options, backend, audio, dataDir);
     // The glyph set comes from the text tables, which the start-up has just loaded.
-    window?.LoadFont(FontFiles.FindUiFont(FontFiles.DefaultCacheDir("Tumblewick"), m => Console.Error.WriteLine("Tumblewick: " + m)), GameText.Codepoints());
+    if (window != null) LoadFonts(window);
     return app.Run(Console.Out);
 }
 finally
@@ -78,6 +78,23 @@ finally
         catch (IOException) { }
         catch (UnauthorizedAccessException) { }
     }
+}
+
+static void LoadFonts(RaylibBackend window)
+{
+    void Say(string m) => Console.Error.WriteLine("Tumblewick: " + m);
+    var cache = FontFiles.DefaultCacheDir("Tumblewick");
+    // Any other character shown or typed later gets its glyph when it is first drawn.
+    var regular = FontFiles.FindUiFont(cache, Say);
+    if (regular == null) return;
+    if (!window.LoadFont(regular, GameText.Codepoints(), 48, out var problem))
+    {
+        Say($"fonts: cannot load the interface font ({problem}); keeping the built-in font");
+        return;
+    }
+    var bold = FontFiles.FindBoldUiFont(cache, Say);
+    if (bold != null && !window.LoadBoldFont(bold, 48, out problem))
+        Say($"fonts: cannot load the bold face ({problem}); bold text is drawn twice over in the regular face");
 }
 
 static string DefaultDataDir()

@@ -164,7 +164,7 @@ public class WindowTests
         var writable = Directory.CreateDirectory(Path.Combine(root, "data")).FullName;
         var cacheHome = Directory.CreateDirectory(Path.Combine(root, "cache-home")).FullName;
         var reference = Shot("cached", writable, cacheHome, out _);
-        Assert.Single(Directory.GetFiles(Path.Combine(cacheHome, "Tumblewick"), "*.otf"));
+        Assert.Contains("NotoSansCJKSC-Regular.otf", Directory.GetFiles(Path.Combine(cacheHome, "Tumblewick"), "*.otf").Select(Path.GetFileName));
         Assert.False(Directory.Exists(Path.Combine(writable, "cache")), "the font went into the data folder");
 
         // A file where each folder would go stops even root from writing there.

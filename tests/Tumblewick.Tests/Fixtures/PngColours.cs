@@ -55,4 +55,25 @@ public static class PngColours
             Raylib.UnloadImage(img);
         }
     }
+
+    /// <summary>Every pixel (as 0xRRGGBB) of a rectangle of the picture, row by row (ends not included; y counts down from the top).</summary>
+    public static int[] Crop(string path, int fromX, int fromY, int toX, int toY)
+    {
+        var img = Raylib.LoadImage(path);
+        try
+        {
+            var pixels = new List<int>();
+            for (int y = Math.Max(0, fromY); y < Math.Min(toY, img.Height); y++)
+                for (int x = Math.Max(0, fromX); x < Math.Min(toX, img.Width); x++)
+                {
+                    var c = Raylib.GetImageColor(img, x, y);
+                    pixels.Add(c.R << 16 | c.G << 8 | c.B);
+                }
+            return pixels.ToArray();
+        }
+        finally
+        {
+            Raylib.UnloadImage(img);
+        }
+    }
 }

@@ -4,9 +4,9 @@ using Tumblewick.Platform;
 namespace Tumblewick.Tests;
 
 /// <summary>
-/// A drawing surface that records the shapes it is asked for and draws nothing. Text is not
-/// kept; it measures <see cref="CharWidth"/> × the pixel size a character and as tall as the
-/// pixel size, or takes no room at all while that is 0. Clips go, as "clip x,y wxh" and
+/// A drawing surface that records the shapes and texts it is asked for and draws nothing. It
+/// measures <see cref="CharWidth"/> × the pixel size a character and as tall as the pixel size,
+/// or takes no room at all while that is 0. Clips go, as "clip x,y wxh" and
 /// "unclip", into an optional log shared with other recorders.
 /// </summary>
 internal sealed class RecordingSurface(List<string>? log = null) : IDrawSurface
@@ -17,6 +17,7 @@ internal sealed class RecordingSurface(List<string>? log = null) : IDrawSurface
     public readonly List<Vector2[]> Polygons = new();
     public readonly List<(Vector2 A, Vector2 B)> Lines = new();
     public readonly List<(Vector2 Center, Vector2 Size)> Pictures = new();
+    public readonly List<(string Text, Vector2 At, float Size, Color Color, TextAlign Align, bool Bold)> Texts = new();
 
     public float CharWidth { get; init; }
 
@@ -25,7 +26,10 @@ internal sealed class RecordingSurface(List<string>? log = null) : IDrawSurface
         Arcs.Add((center, innerRadius, outerRadius, startDeg, endDeg));
     public void FillConvex(ReadOnlySpan<Vector2> points, Color color) => Polygons.Add(points.ToArray());
     public void Line(Vector2 a, Vector2 b, float thickness, Color color) => Lines.Add((a, b));
-    public void Text(string text, Vector2 position, float pixelSize, Color color, TextAlign align, float rotationDeg = 0f) { }
+    public void Text(string text, Vector2 position, float pixelSize, Color color, TextAlign align, float rotationDeg = 0f) =>
+        Text(text, position, pixelSize, color, align, rotationDeg, false);
+    public void Text(string text, Vector2 position, float pixelSize, Color color, TextAlign align, float rotationDeg, bool bold) =>
+        Texts.Add((text, position, pixelSize, color, align, bold));
     public Vector2 MeasureText(string text, float pixelSize) =>
         CharWidth == 0f ? Vector2.Zero : new(text.Length * pixelSize * CharWidth, pixelSize);
     public void Picture(Picture picture, Vector2 center, Vector2 size, float rotationDeg, Color tint) => Pictures.Add((center, size));

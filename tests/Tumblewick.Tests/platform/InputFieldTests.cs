@@ -361,9 +361,10 @@ public class InputFieldTests
     }
 
     [Theory]
-    [InlineData(TextAlign.Left, 306f)]    // label centre 270 px, 12 px a character, caret after "abc"
+    // The label fills the field, pixels 120..420 (centre 270), 12 px a character; caret after "abc".
+    [InlineData(TextAlign.Left, 156f)]    // from the left edge
     [InlineData(TextAlign.Center, 282f)]  // "abcd" spans 246..294
-    [InlineData(TextAlign.Right, 258f)]
+    [InlineData(TextAlign.Right, 408f)]   // "abcd" ends at the right edge
     public void The_caret_is_drawn_after_the_characters_before_it_and_blinks_in_real_time(TextAlign align, float x)
     {
         using var r = new FieldRig();
@@ -416,7 +417,7 @@ public class InputFieldTests
         var log = new RecordingSurface { CharWidth = 0.5f };
         r.Ui.Engine.RenderList.DrawAll(log, r.Ui.Engine.MainCamera!);
         var box = Assert.Single(log.Polygons);
-        Assert.Equal((270f, 318f), (box.Min(p => p.X), box.Max(p => p.X)));
+        Assert.Equal((120f, 168f), (box.Min(p => p.X), box.Max(p => p.X)));
     }
 
     [Fact]

@@ -461,4 +461,142 @@ public sealed class FontFilesTests : IDisposable
         Assert.Equal(path, FontFiles.FindUiFont(Cache, log.Add)?.Path);
         Assert.Equal(written, File.GetLastWriteTimeUtc(path));
     }
+
+    [Fact]
+    public void The_bold_face_on_this_machine_is_the_bold_simplified_Chinese_face_kept_beside_the_regular_one()
+    {
+        if (!File.Exists("/usr/share/fonts/opentype/noto/NotoSansCJK-Bold.ttc")) return; // fonts-noto-cjk not installed
+
+        string? bold = FontFiles.FindBoldUiFont(Cache, log.Add)?.Path;
+        Assert.Equal(Path.Combine(Cache, "NotoSansCJKSC-Bold.otf"), bold);
+        Assert.NotEqual(bold, FontFiles.FindUiFont(Cache, log.Add)?.Path);
+        Assert.Empty(log);
+    }
+}
+
+/// <summary>The metrics the glyph atlas reads: character maps, advances and line proportions.</summary>
+[SharesNoState]
+public class FontFaceTests
+{
+    private static byte[] U16s(params int[] values)
+    {
+        var b = new byte[2 * values.Length];
+        for (int i = 0; i < values.Length; i++) BinaryPrimitives.WriteUInt16BigEndian(b.AsSpan(2 * i), (ushort)values[i]);
+        return b;
+    }
+
+    private static byte[] Head()
+    {
+        var head = FontFixture.Head();
+        BinaryPrimitives.WriteUInt16BigEndian(head.AsSpan(18), 1000); // units per em
+        return head;
+    }
+
+    private static byte[] Hhea(int ascender, int descender, int metrics)
+    {
+        var hhea = new byte[36];
+        BinaryPrimitives.WriteInt16BigEndian(hhea.AsSpan(4), (short)ascender);
+        BinaryPrimitives.WriteInt16BigEndian(hhea.AsSpan(6), (short)descender);
+        BinaryPrimitives.WriteUInt16BigEndian(hhea.AsSpan(34), (ushort)metrics);
+        return hhea;
+    }
+
+    /// <summary>Glyphs 0..3 advance 500, 600, 700, 800 units; later glyphs take the last.</summary>
+    private static readonly byte[] Hmtx = U16s(500, 0, 600, 0, 700, 0, 800, 0);
+
+    /// <summary>A..C → glyphs 1..3 by a delta; U+4E00 → 4 and U+4E01 → none through the glyph array.</summary>
+    private static byte[] Format4()
+    {
+        int[] body = [4, 0, 0, 6, 0, 0, 0, 'C', 0x4E01, 0xFFFF, 0, 'A', 0x4E00, 0xFFFF, 1 - 'A', 0, 1, 0, 4, 0, 4, 0];
+        var sub = U16s(body);
+        BinaryPrimitives.WriteUInt16BigEndian(sub.AsSpan(2), (ushort)sub.Length);
+        return Cmap((3, 1, sub));
+    }
+
+    /// <summary>'A' → 1 and U+20000..U+20001 → 5..6.</summary>
+    private static byte[] Format12()
+    {
+        var sub = new byte[16 + 24];
+        BinaryPrimitives.WriteUInt16BigEndian(sub, 12);
+        BinaryPrimitives.WriteUInt32BigEndian(sub.AsSpan(4), (uint)sub.Length);
+        BinaryPrimitives.WriteUInt32BigEndian(sub.AsSpan(12), 2);
+        uint[] groups = ['A', 'A', 1, 0x20000, 0x20001, 5];
+        for (int i = 0; i < groups.Length; i++) BinaryPrimitives.WriteUInt32BigEndian(sub.AsSpan(16 + 4 * i), groups[i]);
+        return Cmap((3, 10, sub));
+    }
+
+    private static byte[] Cmap(params (int Platform, int Encoding, byte[] Sub)[] subs)
+    {
+        var table = new List<byte>(U16s(0, subs.Length));
+        int offset = 4 + 8 * subs.Length;
+        foreach (var (p, e, sub) in subs)
+        {
+            table.AddRange(U16s(p, e));
+            table.AddRange(U16s(offset >> 16, offset & 0xFFFF));
+            offset += sub.Length;
+        }
+        foreach (var (_, _, sub) in subs) table.AddRange(sub);
+        return table.ToArray();
+    }
+
+    private static FontFace Face(byte[] cmap, byte[]? hhea = null) => new(FontFixture.Font(new(FontFixture.Otto,
+        ("head", Head()), ("hhea", hhea ?? Hhea(800, -200, 4)), ("hmtx", Hmtx), ("cmap", cmap))));
+
+    [Theory]
+    [InlineData(4, 'A', 1)]
+    [InlineData(4, 'C', 3)]
+    [InlineData(4, 'D', 0)]
+    [InlineData(4, 0x4E00, 4)]
+    [InlineData(4, 0x4E01, 0)]
+    [InlineData(4, 0x20000, 0)]   // beyond what a BMP map holds
+    [InlineData(12, 'A', 1)]
+    [InlineData(12, 'B', 0)]
+    [InlineData(12, 0x20001, 6)]
+    public void The_character_map_gives_each_character_its_glyph_or_none(int format, int codepoint, int glyph) =>
+        Assert.Equal(glyph, Face(format == 4 ? Format4() : Format12()).GlyphOf(codepoint));
+
+    [Fact]
+    public void Advances_and_the_baseline_are_shares_of_the_line_height()
+    {
+        var face = Face(Format4());
+        Assert.Equal([0.5f, 0.6f, 0.8f, 0.8f], new[] { 0, 1, 3, 9 }.Select(face.Advance));
+        Assert.Equal(0.8f, face.AscentRatio);
+    }
+
+    public static TheoryData<string, string> Malformed => new()
+    {
+        { "no cmap", "no 'cmap'" },
+        { "cmap cut short", "runs past" },
+        { "hhea cut short", "'hhea'" },
+        { "no line height", "line height" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Malformed))]
+    public void A_face_with_broken_metrics_is_refused_with_a_reason(string kind, string why)
+    {
+        var cmap = Format4();
+        var tables = kind switch
+        {
+            "no cmap" => new (string, byte[])[] { ("head", Head()), ("hhea", Hhea(800, -200, 4)), ("hmtx", Hmtx) },
+            "cmap cut short" => [("head", Head()), ("hhea", Hhea(800, -200, 4)), ("hmtx", Hmtx), ("cmap", cmap[..^8])],
+            "hhea cut short" => [("head", Head()), ("hhea", new byte[20]), ("hmtx", Hmtx), ("cmap", cmap)],
+            _ => [("head", Head()), ("hhea", Hhea(0, 0, 4)), ("hmtx", Hmtx), ("cmap", cmap)],
+        };
+        var e = Assert.Throws<InvalidDataException>(() => new FontFace(FontFixture.Font(new(FontFixture.Otto, tables))));
+        Assert.Contains(why, e.Message);
+    }
+
+    [Fact]
+    public void On_this_machine_empty_glyphs_have_their_widths_and_unknown_characters_have_no_glyph()
+    {
+        if (FontFiles.FindUiFont(null) is not { Data: { } data }) return; // fonts-noto-cjk not installed
+        var face = new FontFace(data);
+        float Width(int c) => face.Advance(face.GlyphOf(c));
+        Assert.True(Width(' ') > 0f);
+        Assert.Equal(Width(' '), Width(0xA0));            // the no-break space French puts before "!" and ":"
+        Assert.Equal(Width('中'), Width(0x3000));           // the ideographic space is a full em
+        Assert.Equal(0, face.GlyphOf(0xE000));
+        Assert.NotEqual(0, face.GlyphOf('한'));
+    }
 }

@@ -26,6 +26,12 @@ public interface IBackend : IDisposable
 
     void SetClipboardText(string text);
 
+    /// <summary>
+    /// How wide text comes out, for laying labels out outside drawing; the same measures the
+    /// drawing surface uses. Without a font it is a fixed estimate, the same on every run.
+    /// </summary>
+    ITextMeasure TextMeasure => TextEstimate.Instance;
+
     /// <summary>Shapes the mouse pointer over the window (nothing to shape without one).</summary>
     void SetCursor(CursorKind kind) { }
 

@@ -29,16 +29,18 @@ public sealed class RaylibBackend : IBackend, IDrawSurface
     private readonly List<Touch> touches = new();
     private readonly MouseTouchEmulator emulator = new();
     private readonly Stack<(int X, int Y, int W, int H)> clips = new();
-    private Font font;
-    private bool hasFont;
+    private GlyphAtlas? regular, bold;
+    private int fontGeneration;
+    private readonly string logPrefix;
     private bool disposed;
 
     /// <summary>Opens the window; <paramref name="title"/> also heads the lines it writes on standard error.</summary>
     public RaylibBackend(int width, int height, string title)
     {
+        logPrefix = title + ": ";
         using (DisplayClaim.Open())
         {
-            RaylibLog.Install(title + ": ");
+            RaylibLog.Install(logPrefix);
             Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow);
             RaylibLog.Starting = true;
             try
@@ -65,34 +67,46 @@ public sealed class RaylibBackend : IBackend, IDrawSurface
     public bool IsMinimized => Raylib.IsWindowMinimized();
     public float FrameTime => Raylib.GetFrameTime();
 
-    /// <summary>Loads the interface font with the glyphs of <paramref name="codepoints"/>; keeps the built-in one on failure.</summary>
-    public bool LoadFont(UiFont? source, IReadOnlyCollection<int> codepoints, int baseSize = 48)
+    /// <summary>
+    /// Takes the interface font, its glyphs for <paramref name="codepoints"/> rendered at once and
+    /// any other character's the first time it is drawn; keeps the font it had (at first the
+    /// built-in one) when this one cannot be read, and says why in <paramref name="problem"/>.
+    /// </summary>
+    public bool LoadFont(UiFont? source, IReadOnlyCollection<int> codepoints, int baseSize = 48) =>
+        LoadFont(source, codepoints, baseSize, out _);
+
+    /// <inheritdoc cref="LoadFont(UiFont?, IReadOnlyCollection{int}, int)"/>
+    public bool LoadFont(UiFont? source, IReadOnlyCollection<int> codepoints, int baseSize, out string? problem)
     {
-        if (source == null) return false;
-        var cps = codepoints.Distinct().ToArray();
-        Font f;
-        if (source.Data != null) f = Raylib.LoadFontFromMemory(source.FileType, source.Data, baseSize, cps, cps.Length);
-        else if (source.Path != null && File.Exists(source.Path)) f = Raylib.LoadFontEx(source.Path, baseSize, cps, cps.Length);
-        else return false;
-        if (f.GlyphCount <= 0 || f.Texture.Id == 0) return false;
-        WidenBlankSpaces(f);
-        Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
-        if (hasFont) Raylib.UnloadFont(font);
-        font = f;
-        hasFont = true;
+        if (!Open(source, baseSize, out var atlas, out problem)) return false;
+        atlas.Preload(codepoints);
+        regular?.Dispose();
+        regular = atlas;
+        fontGeneration++;
         return true;
     }
 
     /// <summary>
-    /// The window library gives a glyph without an outline no advance unless it is the plain
-    /// space, so no-break spaces (French punctuation, grouped scores) would take no room at all.
+    /// Takes the bold face of the interface font. Without one (or before the regular face is
+    /// loaded) bold text is the regular face drawn twice, a little apart.
     /// </summary>
-    private static unsafe void WidenBlankSpaces(Font f)
+    public bool LoadBoldFont(UiFont? source, int baseSize, out string? problem)
     {
-        int space = Raylib.GetGlyphIndex(f, ' ');
-        if (f.Glyphs[space].Value != ' ') return;
-        for (int i = 0; i < f.GlyphCount; i++)
-            if (f.Glyphs[i].Value is 0xA0 or 0x202F && f.Glyphs[i].AdvanceX == 0) f.Glyphs[i].AdvanceX = f.Glyphs[space].AdvanceX;
+        if (!Open(source, baseSize, out var atlas, out problem)) return false;
+        atlas.Preload(Enumerable.Range(32, 95)); // numbers and headings come first; the rest as they are drawn
+        bold?.Dispose();
+        bold = atlas;
+        fontGeneration++;
+        return true;
+    }
+
+    private bool Open(UiFont? source, int baseSize, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out GlyphAtlas? atlas, out string? problem)
+    {
+        atlas = null;
+        problem = source == null ? "no font" : baseSize is < 8 or > 512 ? $"glyphs of {baseSize} px cannot be rendered" : null;
+        if (source == null || problem != null) return false;
+        atlas = GlyphAtlas.Open(source, baseSize, m => Console.Error.WriteLine(logPrefix + m), out problem);
+        return atlas != null;
     }
 
     public void PollInput(InputState into)
@@ -214,23 +228,87 @@ public sealed class RaylibBackend : IBackend, IDrawSurface
 
     public void Line(Vector2 a, Vector2 b, float thickness, Color color) => Raylib.DrawLineEx(a, b, thickness, ToRaylib(color));
 
-    public unsafe void Text(string text, Vector2 position, float pixelSize, Color color, TextAlign align, float rotationDeg = 0f)
+    public void Text(string text, Vector2 position, float pixelSize, Color color, TextAlign align, float rotationDeg = 0f) =>
+        Text(text, position, pixelSize, color, align, rotationDeg, false);
+
+    public unsafe void Text(string text, Vector2 position, float pixelSize, Color color, TextAlign align, float rotationDeg, bool bold)
     {
-        var f = hasFont ? font : Raylib.GetFontDefault();
-        float spacing = hasFont ? 0f : pixelSize / 10f;
-        fixed (byte* p = Utf8(text))
+        if (string.IsNullOrEmpty(text)) return;
+        var tint = ToRaylib(color);
+        var (face, embolden) = Face(bold, pixelSize);
+        if (face == null)
         {
-            var size = Raylib.MeasureTextEx(f, (sbyte*)p, pixelSize, spacing);
-            float ox = align switch { TextAlign.Left => 0, TextAlign.Right => size.X, _ => size.X / 2f };
-            Raylib.DrawTextPro(f, (sbyte*)p, position, new Vector2(ox, size.Y / 2f), rotationDeg, pixelSize, spacing, ToRaylib(color));
+            // The built-in font: raylib lays the glyphs out, bold is overprinted.
+            var f = Raylib.GetFontDefault();
+            float spacing = pixelSize / 10f;
+            fixed (byte* p = Utf8(text))
+            {
+                var size = Raylib.MeasureTextEx(f, (sbyte*)p, pixelSize, spacing);
+                var origin = new Vector2(AlignOffset(align, size.X), size.Y / 2f);
+                Raylib.DrawTextPro(f, (sbyte*)p, position, origin, rotationDeg, pixelSize, spacing, tint);
+                if (embolden > 0f) Raylib.DrawTextPro(f, (sbyte*)p, position, origin - new Vector2(embolden, 0f), rotationDeg, pixelSize, spacing, tint);
+            }
+            return;
         }
+        float width = Width(text, pixelSize, bold, out int lines);
+        face.Draw(text, position, new Vector2(AlignOffset(align, width), lines * pixelSize / 2f), rotationDeg, pixelSize, embolden, tint);
     }
 
-    public unsafe Vector2 MeasureText(string text, float pixelSize)
+    private static float AlignOffset(TextAlign align, float width) =>
+        align switch { TextAlign.Left => 0f, TextAlign.Right => width, _ => width / 2f };
+
+    /// <summary>The face that draws regular or bold text, and how far bold is overprinted when there is no bold face.</summary>
+    private (GlyphAtlas? Face, float Embolden) Face(bool isBold, float pixelSize)
     {
-        var f = hasFont ? font : Raylib.GetFontDefault();
-        fixed (byte* p = Utf8(text)) return Raylib.MeasureTextEx(f, (sbyte*)p, pixelSize, hasFont ? 0f : pixelSize / 10f);
+        if (!isBold) return (regular, 0f);
+        if (bold != null && regular != null) return (bold, 0f);
+        return (regular, MathF.Max(1f, pixelSize * 0.035f));
     }
+
+    public Vector2 MeasureText(string text, float pixelSize)
+    {
+        float width = Width(text, pixelSize, false, out int lines);
+        return new Vector2(width, lines * pixelSize);
+    }
+
+    /// <summary>The widest line of <paramref name="text"/>: the sum of its advances, as it is drawn.</summary>
+    private float Width(string text, float pixelSize, bool isBold, out int lines)
+    {
+        float widest = 0f, w = 0f;
+        lines = 1;
+        foreach (var r in text.EnumerateRunes())
+        {
+            if (r.Value == '\n')
+            {
+                widest = MathF.Max(widest, w);
+                w = 0f;
+                lines++;
+            }
+            else w += Advance(r.Value, pixelSize, isBold);
+        }
+        return MathF.Max(widest, w);
+    }
+
+    public unsafe float Advance(int codepoint, float pixelSize, bool isBold)
+    {
+        var (face, embolden) = Face(isBold, pixelSize);
+        if (face != null)
+        {
+            float a = face.Advance(codepoint, pixelSize);
+            return a > 0f ? a + embolden : 0f;
+        }
+        if (codepoint < 32) return 0f;
+        var f = Raylib.GetFontDefault();
+        int i = Raylib.GetGlyphIndex(f, codepoint);
+        float advance = f.Glyphs[i].AdvanceX != 0 ? f.Glyphs[i].AdvanceX : f.Recs[i].Width;
+        return advance * pixelSize / f.BaseSize + pixelSize / 10f + embolden;
+    }
+
+    public float AscentRatio => regular?.AscentRatio ?? 0.8f;
+
+    public int FontGeneration => fontGeneration;
+
+    public ITextMeasure TextMeasure => this;
 
     private readonly Dictionary<string, byte[]> utf8 = new();
 
@@ -287,7 +365,8 @@ public sealed class RaylibBackend : IBackend, IDrawSurface
     {
         if (disposed) return;
         disposed = true;
-        if (hasFont) Raylib.UnloadFont(font);
+        regular?.Dispose();
+        bold?.Dispose();
         Raylib.CloseWindow();
     }
 }

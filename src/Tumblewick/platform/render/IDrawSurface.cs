@@ -4,16 +4,21 @@ namespace Tumblewick.Platform;
 
 /// <summary>
 /// Drawing primitives in screen pixels (origin top left, y down), as a backend offers them.
-/// The engine converts world and layout coordinates before calling.
+/// The engine converts world and layout coordinates before calling. Text is one line drawn
+/// with its vertical centre on <c>position.Y</c>; the measures it inherits say how wide.
 /// </summary>
-public interface IDrawSurface
+public interface IDrawSurface : ITextMeasure
 {
     void FillCircle(Vector2 center, float radius, Color color);
     void RingArc(Vector2 center, float innerRadius, float outerRadius, float startDeg, float endDeg, Color color);
     void FillConvex(ReadOnlySpan<Vector2> points, Color color);
     void Line(Vector2 a, Vector2 b, float thickness, Color color);
     void Text(string text, Vector2 position, float pixelSize, Color color, TextAlign align, float rotationDeg = 0f);
-    Vector2 MeasureText(string text, float pixelSize);
+
+    /// <summary>The same in the bold face; a surface without one draws the regular face.</summary>
+    void Text(string text, Vector2 position, float pixelSize, Color color, TextAlign align, float rotationDeg, bool bold) =>
+        Text(text, position, pixelSize, color, align, rotationDeg);
+
     void Picture(Picture picture, Vector2 center, Vector2 size, float rotationDeg, Color tint);
     void PushClip(int x, int y, int width, int height);
     void PopClip();

@@ -27,6 +27,14 @@ public static class FontFiles
         "/usr/share/fonts/opentype/noto/NotoSansCJK-Bold.ttc",
     ];
 
+    private static readonly string[] KnownBoldPaths =
+    [
+        "/usr/share/fonts/opentype/noto/NotoSansCJK-Bold.ttc",
+        "/usr/share/fonts/opentype/noto/NotoSansCJKsc-Bold.otf",
+        "/usr/share/fonts/noto-cjk/NotoSansCJK-Bold.ttc",
+        "/usr/share/fonts/google-noto-cjk/NotoSansCJK-Bold.ttc",
+    ];
+
     /// <summary>
     /// The user's cache folder for <paramref name="appName"/>: $XDG_CACHE_HOME/appName, else
     /// ~/.cache/appName; null when neither names a folder (a relative path would land wherever the program was started).
@@ -46,31 +54,41 @@ public static class FontFiles
     /// cache are reported to <paramref name="log"/>, never thrown. Without a cache folder (null) a
     /// collection face is always held in memory.
     /// </summary>
-    public static UiFont? FindUiFont(string? cacheDir, Action<string>? log = null)
+    public static UiFont? FindUiFont(string? cacheDir, Action<string>? log = null) => Find(cacheDir, log, bold: false);
+
+    /// <summary>
+    /// The bold face of the same family, found and kept the same way; null (said to
+    /// <paramref name="log"/>) when there is none, so bold text is drawn from the regular face.
+    /// </summary>
+    public static UiFont? FindBoldUiFont(string? cacheDir, Action<string>? log = null) => Find(cacheDir, log, bold: true);
+
+    private static UiFont? Find(string? cacheDir, Action<string>? log, bool bold)
     {
         var tried = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var (path, faceHint) in Candidates(log))
+        foreach (var (path, faceHint) in Candidates(log, bold))
         {
             if (!tried.Add(path) || !File.Exists(path)) continue;
             var usable = Prepare(path, cacheDir, faceHint, log);
             if (usable != null) return usable;
         }
-        log?.Invoke($"fonts: no usable {Family} found; keeping the built-in font");
+        log?.Invoke(bold
+            ? $"fonts: no bold {Family} found; bold text is drawn twice over in the regular face"
+            : $"fonts: no usable {Family} found; keeping the built-in font");
         return null;
     }
 
-    private static IEnumerable<(string Path, int FaceHint)> Candidates(Action<string>? log)
+    private static IEnumerable<(string Path, int FaceHint)> Candidates(Action<string>? log, bool bold)
     {
-        var matched = AskFontconfig(log);
+        var matched = AskFontconfig(log, bold);
         if (matched != null) yield return matched.Value;
-        foreach (var path in KnownPaths) yield return (path, -1);
+        foreach (var path in bold ? KnownBoldPaths : KnownPaths) yield return (path, -1);
     }
 
     /// <summary>
     /// fontconfig always answers with something; only a Noto CJK answer counts, since a Latin-only
     /// substitute would be no better than the built-in font.
     /// </summary>
-    private static (string, int)? AskFontconfig(Action<string>? log)
+    private static (string, int)? AskFontconfig(Action<string>? log, bool bold)
     {
         var info = new ProcessStartInfo("fc-match")
         {
@@ -81,8 +99,8 @@ public static class FontFiles
             CreateNoWindow = true,
         };
         info.ArgumentList.Add("-f");
-        info.ArgumentList.Add("%{file}\n%{index}\n%{family}\n");
-        info.ArgumentList.Add(Family);
+        info.ArgumentList.Add("%{file}\n%{index}\n%{family}\n%{style}\n");
+        info.ArgumentList.Add(bold ? Family + ":style=Bold" : Family);
 
         string output;
         try
@@ -113,6 +131,8 @@ public static class FontFiles
         if (!lines[2].Contains("CJK", StringComparison.OrdinalIgnoreCase) ||
             !lines[2].Contains("Noto", StringComparison.OrdinalIgnoreCase))
             return null;
+        // Asked for bold, fontconfig still answers with the regular face when that is all there is.
+        if (bold && (lines.Length < 4 || !lines[3].Contains("Bold", StringComparison.OrdinalIgnoreCase))) return null;
         return (lines[0], int.TryParse(lines[1], out int index) ? index : -1);
     }
 

@@ -5,25 +5,147 @@ namespace Tumblewick.Platform;
 /// <summary>
 /// A text label. Its drawn height is <see cref="fontSize"/> × <see cref="characterSize"/> local
 /// units, so a template can take large nominal font sizes and still be laid out in local units.
+/// <para>
+/// Each line (explicit line breaks, and wrapping) is aligned on its own. On an object with a
+/// <see cref="RectTransform"/> of some width, the text is laid out in that rectangle: lines
+/// start at its left edge, centre on its middle or end at its right edge, wrap at its width,
+/// and the block is centred on its height. Without one, lines align on the object's position
+/// and wrap only at <see cref="maxWidth"/> when that is set. With <see cref="minFontSize"/> a
+/// text too large for its box first shrinks, down to that size, and only then wraps.
+/// </para>
 /// </summary>
 public sealed class TextLabel : Renderer
 {
+    private (string Text, TextSettings Settings, float Width, float Height, ITextMeasure Measure, int Generation) laidOutFor;
+    private TextLayout? laidOut;
+
     public string text { get; set; } = "";
     public float fontSize { get; set; } = 32f;
     public float characterSize { get; set; } = 1f;
     public TextAlign alignment { get; set; } = TextAlign.Center;
 
-    /// <summary>Labels marked rich are left alone by the screens' label localization.</summary>
+    /// <summary>
+    /// Reads <see cref="RichText"/> markup (colour, size, bold) in the text; off, every
+    /// character shows as written. Labels marked rich are left alone by the screens' label localization.
+    /// </summary>
     public bool richText { get; set; }
+
+    /// <summary>The whole label in the bold face.</summary>
+    public bool bold { get; set; }
+
+    /// <summary>Every digit takes the room of the widest, so a number that counts does not jitter.</summary>
+    public bool tabularDigits { get; set; }
+
+    /// <summary>The smallest font size the label shrinks to when its text does not fit; 0 never shrinks.</summary>
+    public float minFontSize { get; set; }
+
+    /// <summary>Wraps lines longer than this many local units (0: no limit but the rectangle's).</summary>
+    public float maxWidth { get; set; }
+
+    /// <summary>Whether lines too long for the label's width break; off, they run past it.</summary>
+    public bool wordWrap { get; set; } = true;
+
+    /// <summary>Line pitch as a share of the font size.</summary>
+    public float lineSpacing { get; set; } = 1f;
+
+    /// <summary>The font size the text is shown at: <see cref="fontSize"/>, or less when it shrank to fit.</summary>
+    public float shownFontSize => Layout().FontSize;
+
+    /// <summary>Lines the text is shown on.</summary>
+    public int lineCount => Layout().Lines.Count;
+
+    /// <summary>Width of the widest line and height of all lines, in local units.</summary>
+    public Vector2 textSize
+    {
+        get
+        {
+            var l = Layout();
+            return new Vector2(l.Width, l.Height);
+        }
+    }
+
+    private TextSettings Settings => new(fontSize, alignment, richText, bold, tabularDigits, minFontSize, wordWrap, lineSpacing, characterSize);
+
+    /// <summary>
+    /// The text laid out with <paramref name="measure"/> (by default as this engine's backend
+    /// measures it, which is what the window draws with), kept until something it depends on changes.
+    /// </summary>
+    public TextLayout Layout(ITextMeasure? measure = null)
+    {
+        measure ??= gameObject != null ? Engine.Backend.TextMeasure : TextEstimate.Instance;
+        var (width, height) = Box();
+        var key = (text ?? "", Settings, width, height, measure, measure.FontGeneration);
+        if (laidOut == null || !KeyEquals(laidOutFor, key))
+        {
+            laidOut = TextLayout.Build(measure, key.Item1, key.Item2, width, height);
+            laidOutFor = key;
+        }
+        return laidOut;
+    }
+
+    private static bool KeyEquals(
+        (string Text, TextSettings Settings, float Width, float Height, ITextMeasure Measure, int Generation) a,
+        (string Text, TextSettings Settings, float Width, float Height, ITextMeasure Measure, int Generation) b) =>
+        ReferenceEquals(a.Measure, b.Measure) && a.Generation == b.Generation && a.Width.Equals(b.Width) &&
+        a.Height.Equals(b.Height) && a.Settings == b.Settings && string.Equals(a.Text, b.Text, StringComparison.Ordinal);
+
+    /// <summary>The box the text must fit: the rectangle's size and the width limit, 0 where there is none.</summary>
+    private (float Width, float Height) Box()
+    {
+        float w = 0f, h = 0f;
+        if (gameObject?.GetComponent<RectTransform>() is { } rt)
+        {
+            w = MathF.Max(0f, rt.size.X);
+            h = MathF.Max(0f, rt.size.Y);
+        }
+        if (maxWidth > 0f) w = w > 0f ? MathF.Min(w, maxWidth) : maxWidth;
+        return (w, h);
+    }
+
+    /// <summary>Local point the layout's frame starts from: the alignment point on the box's vertical centre.</summary>
+    internal Vector2 Origin()
+    {
+        if (gameObject.GetComponent<RectTransform>() is not { } rt || rt.size.X <= 0f) return Vector2.Zero;
+        var (min, size) = rt.LocalRect();
+        float x = alignment switch
+        {
+            TextAlign.Left => min.X,
+            TextAlign.Right => min.X + size.X,
+            _ => min.X + size.X / 2f,
+        };
+        return new Vector2(x, min.Y + size.Y / 2f);
+    }
+
+    /// <summary>Screen pixel of a point in the layout's frame.</summary>
+    internal Vector2 ToPixel(Camera camera, Vector2 layoutPoint) =>
+        camera.WorldToPixel(Vector2.Transform(Origin() + layoutPoint, gameObject.WorldMatrix));
+
+    /// <summary>Pixels per local unit along the label's height.</summary>
+    internal float PixelScale(Camera camera)
+    {
+        var m = gameObject.WorldMatrix;
+        return new Vector2(m.M21, m.M22).Length() * camera.PixelsPerUnit;
+    }
 
     protected internal override void Draw(IDrawSurface surface, Camera camera)
     {
         if (string.IsNullOrEmpty(text)) return;
+        var layout = Layout(surface);
+        var pieces = layout.Pieces;
+        if (pieces.Count == 0) return;
         var m = gameObject.WorldMatrix;
-        var c = camera.WorldToPixel(new Vector2(m.M31, m.M32));
-        float scale = new Vector2(m.M21, m.M22).Length();
-        float px = fontSize * characterSize * scale * camera.PixelsPerUnit;
-        if (px < 1f) return;
-        surface.Text(text, c, px, color, alignment, -gameObject.rotation);
+        var origin = Origin();
+        float scale = PixelScale(camera);
+        float rotation = -gameObject.rotation;
+        for (int i = 0; i < pieces.Count; i++)
+        {
+            var p = pieces[i];
+            float px = p.Size * scale;
+            if (px < 1f) continue;
+            var at = camera.WorldToPixel(Vector2.Transform(origin + new Vector2(p.X, p.Y), m));
+            // Markup colours fade with the label.
+            var c = p.Color is Color own ? own with { a = own.a * color.a } : color;
+            surface.Text(p.Text, at, px, c, TextAlign.Left, rotation, p.Bold);
+        }
     }
 }

@@ -106,6 +106,15 @@ internal static class TtcExtractor
     public static IReadOnlyList<string> FaceTableTags(ReadOnlySpan<byte> collection, int faceIndex) =>
         TagsOf(ReadFaceTables(collection, faceIndex, out _, sort: false));
 
+    /// <summary>Where table <paramref name="tag"/> of a single-face font lies (offset, length), or null when it has none.</summary>
+    public static (int Offset, int Length)? FindTable(ReadOnlySpan<byte> font, string tag)
+    {
+        RejectCollection(font);
+        foreach (var t in ReadDirectory(font, 0, "Font", out _))
+            if (TagName(t.Tag) == tag) return ((int)t.Offset, (int)t.Length);
+        return null;
+    }
+
     public static string TagName(uint tag) => string.Create(4, tag, static (chars, t) =>
     {
         for (int i = 0; i < 4; i++)

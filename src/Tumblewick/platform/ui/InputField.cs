@@ -360,6 +360,9 @@ public sealed class InputField : Component, IPointerTarget, IPointerHandler
         FindLabels();
         if (textComponent != null)
         {
+            // One line, shown as typed: a typed "<b>" is no markup.
+            textComponent.richText = false;
+            textComponent.wordWrap = false;
             textComponent.text = masked ? new string(Bullet, Elements(value)) : value;
             if (caretRenderer == null || caretRenderer.gameObject != textComponent.gameObject)
                 caretRenderer = textComponent.gameObject.AddComponent(new FieldCaret(this));
@@ -397,7 +400,7 @@ public sealed class InputField : Component, IPointerTarget, IPointerHandler
     }
 }
 
-/// <summary>Draws a field's caret and selection over its text label, measured in the label's font.</summary>
+/// <summary>Draws a field's caret and selection over its text label, placed by the label's own layout.</summary>
 internal sealed class FieldCaret : Renderer
 {
     private readonly InputField field;
@@ -408,31 +411,32 @@ internal sealed class FieldCaret : Renderer
     {
         var label = field.textComponent;
         if (!field.isFocused || label == null || label.gameObject != gameObject) return;
-        var m = gameObject.WorldMatrix;
-        var c = camera.WorldToPixel(new Vector2(m.M31, m.M32));
-        float scale = new Vector2(m.M21, m.M22).Length();
-        float px = label.fontSize * label.characterSize * scale * camera.PixelsPerUnit;
-        if (px < 1f) return;
-        float full = Width(surface, label.text, px);
-        float left = label.alignment switch
-        {
-            TextAlign.Left => c.X,
-            TextAlign.Right => c.X - full,
-            _ => c.X - full / 2f,
-        };
-        float top = c.Y - px / 2f, bottom = c.Y + px / 2f;
+        if (label.fontSize * label.characterSize * label.PixelScale(camera) < 1f) return;
+        var layout = label.Layout(surface);
         var (s, e) = field.Selection;
         if (s != e)
         {
-            float x0 = left + Width(surface, field.ShownBefore(s), px);
-            float x1 = left + Width(surface, field.ShownBefore(e), px);
-            Span<Vector2> box = [new(x0, top), new(x1, top), new(x1, bottom), new(x0, bottom)];
-            surface.FillConvex(box, field.selectionColor);
+            var (from, x0) = layout.CaretAt(Shown(s));
+            var (to, x1) = layout.CaretAt(Shown(e));
+            for (int l = from; l <= to && l < layout.Lines.Count; l++)
+            {
+                var line = layout.Lines[l];
+                float a = l == from ? x0 : line.X, b = l == to ? x1 : line.X + line.Width;
+                Span<Vector2> box =
+                [
+                    label.ToPixel(camera, new Vector2(a, line.Top)), label.ToPixel(camera, new Vector2(b, line.Top)),
+                    label.ToPixel(camera, new Vector2(b, line.Top - line.Height)), label.ToPixel(camera, new Vector2(a, line.Top - line.Height)),
+                ];
+                surface.FillConvex(box, field.selectionColor);
+            }
         }
         if (!field.CaretShown) return;
-        float x = left + Width(surface, field.ShownBefore(field.caretPosition), px);
-        surface.Line(new Vector2(x, top), new Vector2(x, bottom), field.caretWidth, field.caretColor);
+        var (at, x) = layout.CaretAt(Shown(field.caretPosition));
+        float top = layout.Lines.Count > 0 ? layout.Lines[at].Top : label.fontSize * label.characterSize / 2f;
+        float height = layout.Lines.Count > 0 ? layout.Lines[at].Height : label.fontSize * label.characterSize;
+        surface.Line(label.ToPixel(camera, new Vector2(x, top)), label.ToPixel(camera, new Vector2(x, top - height)), field.caretWidth, field.caretColor);
     }
 
-    private static float Width(IDrawSurface surface, string s, float px) => s.Length == 0 ? 0f : surface.MeasureText(s, px).X;
+    /// <summary>Index into the label's text of a position in the field's (bullets stand one for each character).</summary>
+    private int Shown(int index) => field.ShownBefore(index).Length;
 }
