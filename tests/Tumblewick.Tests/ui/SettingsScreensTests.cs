@@ -253,4 +253,72 @@ public class SettingsScreensTests : IDisposable
         }
         Assert.Empty(failures);
     }
+
+    // ---- the keyboard -----------------------------------------------------------------
+
+    private void Tap(Key key)
+    {
+        rig.Backend.PressKey(key);
+        rig.Step();
+    }
+
+    private static string? Ringed(BasePanel screen)
+    {
+        var looks = new List<ButtonLook>();
+        screen.gameObject.GetComponentsInChildren(looks);
+        return looks.SingleOrDefault(l => l.focused)?.gameObject.Name;
+    }
+
+    [Fact]
+    public void The_arrows_walk_the_ring_through_the_buttons_in_reading_order_and_Enter_presses_the_ringed_one()
+    {
+        var cover = OpenOver(Settings);
+        Tap(Key.Enter); // nothing ringed yet: nothing happens
+        Assert.True(AudioSystem.isSound);
+        Assert.Null(Ringed(Settings));
+
+        var walked = new List<string?>();
+        for (int i = 0; i < 7; i++)
+        {
+            Tap(Key.Down);
+            walked.Add(Ringed(Settings));
+        }
+        Assert.Equal(["btnClose", "soundOn", "btnRate", "btnMoreGame", "btnFbLike", "btnTwitter", "btnClose"], walked);
+
+        Tap(Key.Right);
+        Tap(Key.Space);
+        Assert.False(AudioSystem.isSound);
+        Assert.Equal("soundOff", Ringed(Settings)); // the switch's other face, in the same place
+        Tap(Key.Enter);
+        Assert.True(AudioSystem.isSound);
+        Assert.Equal(["btn"], rig.Game.Sounds);
+
+        Tap(Key.Up);
+        Tap(Key.Enter);
+        WaitForExit();
+        Assert.False(Settings.gameObject.activeSelf);
+        Assert.Equal(1, cover.backPanels);
+        Settings.gameObject.SetActive(true);
+        Assert.Null(Ringed(Settings)); // shown again, without a ring
+    }
+
+    [Fact]
+    public void A_mouse_press_puts_the_ring_away_and_keys_do_nothing_while_the_card_leaves()
+    {
+        var cover = OpenOver(HowToPlay);
+        Tap(Key.Down);
+        Assert.Equal("btnGotIt", Ringed(HowToPlay));
+        rig.PressAt(new Vector2(4f, 4f));
+        Assert.Null(Ringed(HowToPlay));
+
+        Tap(Key.Down);
+        Tap(Key.Enter);
+        Tap(Key.Enter);
+        Tap(Key.Down);
+        WaitForExit();
+
+        Assert.Equal(["btn"], rig.Game.Sounds);
+        Assert.False(HowToPlay.gameObject.activeSelf);
+        Assert.Equal(1, cover.backPanels);
+    }
 }

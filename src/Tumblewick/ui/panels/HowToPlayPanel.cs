@@ -79,6 +79,7 @@ public class HowToPlayPanel : BasePanel
         list.minFontSize = Look.TEXT_MIN;
 
         kit.Button(card, "btnGotIt", ButtonStyle.Primary, "txtGotIt", "Got It!", Spot.Top, new Vector2(0f, -BUTTON_TOP), INSIDE, panel.OnGotIt);
+        KeyFocus.On(panel);
         panel.switchAnim = PanelMotion.Attach(go);
         return panel;
     }

@@ -166,6 +166,7 @@ public class SettingPanel : BasePanel
         Link(kit, panel.socialRow, "btnFbLike", "txtLikeUs", "Like Us", Spot.Left, panel.OnFbLike);
         Link(kit, panel.socialRow, "btnTwitter", "txtFollowUs", "Follow Us", Spot.Right, panel.OnTwitter);
 
+        KeyFocus.On(panel);
         panel.switchAnim = PanelMotion.Attach(go);
         return panel;
     }
