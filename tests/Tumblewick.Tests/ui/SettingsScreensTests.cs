@@ -303,6 +303,23 @@ public class SettingsScreensTests : IDisposable
     }
 
     [Fact]
+    public void Tab_walks_the_ring_forward_and_Shift_Tab_back()
+    {
+        OpenOver(Settings);
+        Tap(Key.Tab);
+        Tap(Key.Tab);
+        Assert.Equal("soundOn", Ringed(Settings));
+        rig.Backend.HoldKey(Key.LeftShift, true);
+        Tap(Key.Tab);
+        Assert.Equal("btnClose", Ringed(Settings));
+        Tap(Key.Tab);
+        Assert.Equal("btnTwitter", Ringed(Settings));
+        rig.Backend.HoldKey(Key.LeftShift, false);
+        Tap(Key.Tab);
+        Assert.Equal("btnClose", Ringed(Settings));
+    }
+
+    [Fact]
     public void A_mouse_press_puts_the_ring_away_and_keys_do_nothing_while_the_card_leaves()
     {
         var cover = OpenOver(HowToPlay);

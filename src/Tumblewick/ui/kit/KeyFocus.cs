@@ -32,7 +32,9 @@ public sealed class KeyFocus : Component
     {
         if (Input.GetMouseButtonDown(0)) Show(null);
         if (panel.isEnd) return;
-        if (Input.GetKeyDown(Key.Down) || Input.GetKeyDown(Key.Right)) Move(+1);
+        bool shift = Input.GetKey(Key.LeftShift) || Input.GetKey(Key.RightShift);
+        if (Input.GetKeyDown(Key.Tab)) Move(shift ? -1 : +1);
+        else if (Input.GetKeyDown(Key.Down) || Input.GetKeyDown(Key.Right)) Move(+1);
         else if (Input.GetKeyDown(Key.Up) || Input.GetKeyDown(Key.Left)) Move(-1);
         else if (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Space)) Press();
     }
