@@ -26,6 +26,7 @@ public class GameOverScreenTests : IDisposable
 
     public void Dispose()
     {
+        Localization.switchLang("English");
         Application.platform = RuntimePlatform.Desktop;
         WallClock.Current = null!;
         rig.Dispose();
@@ -382,5 +383,23 @@ public class GameOverScreenTests : IDisposable
         Assert.Equal(1, User.playTimes);
         Assert.Single(User.dataRecordsList);
         Assert.Empty(Calls);
+    }
+
+    [Fact]
+    public void Parts_the_last_game_hid_take_the_player_s_language_too()
+    {
+        User.alreadyRate = true;
+        User.bestRecord = 1000; // neither a new best nor a revive in the first game
+        LoseGame(30, revived: true);
+        CountUp();
+        rig.Press(Pass, "btnGoOn");
+        rig.StepReal(0.5f);
+
+        Localization.switchLang("German");
+        User.bestRecord = 0;
+        LoseGame(30);
+        CountUp();
+        Assert.Equal("Wiederbeleben", ScreenRig.Text(Pass, "txtRevive"));
+        Assert.Equal("Neuer Rekord!", ScreenRig.Text(Pass, "txtPass0"));
     }
 }

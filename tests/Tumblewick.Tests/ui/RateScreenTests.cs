@@ -10,6 +10,7 @@ public class RateScreenTests : IDisposable
 
     public void Dispose()
     {
+        Localization.switchLang("English");
         Application.platform = RuntimePlatform.Desktop;
         rig.Dispose();
     }
@@ -94,5 +95,16 @@ public class RateScreenTests : IDisposable
         Assert.False(Rate.gameObject.activeSelf);
         Assert.Empty(rig.Game.Sounds);
         Assert.Empty(Calls);
+    }
+
+    [Fact]
+    public void The_thank_you_speaks_the_player_s_language()
+    {
+        Localization.switchLang("German");
+        Open(RuntimePlatform.Android);
+        rig.Press(Rate, "btnStar1");
+        rig.StepReal(0.5f);
+        Assert.Equal("Danke!", ScreenRig.Text(Rate, "txtThanks"));
+        Assert.Equal("Später", ScreenRig.Text(Rate, "txtNotNow"));
     }
 }

@@ -45,6 +45,8 @@ public class PassPanel : BasePanel
     public GameObject celebrationGo = null!;
 
     private TextLabel logoLabel = null!;
+    private TextLabel newBestWord = null!;
+    private GameObject newBestStar = null!;
 
     /// <summary>Games ended on this screen since it was made (drives the rating prompt).</summary>
     public int cacheGameAdRet;
@@ -76,6 +78,8 @@ public class PassPanel : BasePanel
 
     protected internal override void OnEnable()
     {
+        // Every part the screen may show takes the player's language, also those the last game hid.
+        foreach (var part in new[] { goonBtn, reviveBtn, newBestGo, labBest.gameObject }) part.SetActive(true);
         base.OnEnable();
         logoImg.SetActive(false);
         // Back from the settings the game is settled already: the screen shows it as it was left.
@@ -175,6 +179,7 @@ public class PassPanel : BasePanel
         if (newBest)
         {
             newBestGo.SetActive(true);
+            PlaceBadgeStar();
             celebrationGo.SetActive(true);
         }
         yield return new WaitForSeconds(0.1f);
@@ -193,6 +198,13 @@ public class PassPanel : BasePanel
         }
     }
 
+    // The star sits just left of the word, whatever its length in the player's language.
+    private void PlaceBadgeStar()
+    {
+        float half = Math.Min(newBestWord.textSize.X, newBestWord.gameObject.GetComponent<RectTransform>()!.size.X) / 2f;
+        UiKit.Place(newBestStar, Spot.Center, new Vector2(BADGE_STAR / 2f - half - Look.GRID - BADGE_STAR / 2f, 0f), new Vector2(BADGE_STAR, BADGE_STAR));
+    }
+
     private void ShowCountdown()
     {
         reviveTimeCountImg.fillAmount = videoTimCount / maxVideoTimeCount;
@@ -204,6 +216,9 @@ public class PassPanel : BasePanel
     {
         labNow.text = GameText.FormatScore(GameScreen?.targetScore ?? 0);
         labTitle.gameObject.SetActive(true);
+        labBest.gameObject.SetActive(!newBest);
+        newBestGo.SetActive(newBest);
+        if (newBest) PlaceBadgeStar();
         bool reviving = videoTimCount > 0f && Single is { isNewGame: true };
         reviveBtn.SetActive(reviving);
         goonBtn.SetActive(!reviving);
@@ -325,6 +340,7 @@ public class PassPanel : BasePanel
     private const float ACTION_TOP = -476f;
     private const float ICONS_TOP = -696f;
     private const float ICON_COLUMN = 144f;
+    private const float BADGE_STAR = 48f;
 
     /// <summary>Builds the screen, hidden, under the interface root <paramref name="parent"/>.</summary>
     public static PassPanel Build(GameObject parent)
@@ -351,7 +367,6 @@ public class PassPanel : BasePanel
         panel.labTitle.richText = true; // set in code from the praises, never by its object name
         panel.labTitle.bold = true;
         panel.labTitle.minFontSize = Look.HEADING;
-        panel.labTitle.color = Look.Accent;
         var titleMotion = panel.labTitle.gameObject.AddComponent<Animator>();
         titleMotion.AddState(0, TitleIn);
 
@@ -369,10 +384,10 @@ public class PassPanel : BasePanel
         panel.labBest.tabularDigits = true;
 
         panel.newBestGo = UiKit.Rect(card, "newBest", Spot.Top, new Vector2(0f, -316f), new Vector2(INNER_WIDTH, 56f)).gameObject;
-        var star = UiKit.Rect(panel.newBestGo, "star", Spot.Left, new Vector2(96f, 0f), new Vector2(48f, 48f)).gameObject;
-        kit.IconMark(star, Icon.Star, Look.Gain);
-        var word = Fit(kit.Label(panel.newBestGo, "txtPass0", "New Best!", Look.HEADING, Spot.Left, new Vector2(136f, 0f), new Vector2(INNER_WIDTH - 232f, 56f), Look.Gain, TextAlign.Left));
-        word.bold = true;
+        panel.newBestWord = Fit(kit.Label(panel.newBestGo, "txtPass0", "New Best!", Look.HEADING, Spot.Center, new Vector2(BADGE_STAR / 2f, 0f), new Vector2(INNER_WIDTH - 2f * BADGE_STAR, 56f), Look.Gain));
+        panel.newBestWord.bold = true;
+        panel.newBestStar = UiKit.Rect(panel.newBestGo, "star", Spot.Center, Vector2.Zero, new Vector2(BADGE_STAR, BADGE_STAR)).gameObject;
+        kit.IconMark(panel.newBestStar, Icon.Star, Look.Gain);
 
         panel.labSkills = Fit(kit.Label(card, "labSkills", "", Look.BODY, Spot.Top, new Vector2(0f, -388f), new Vector2(INNER_WIDTH, 48f), Look.Gain));
         panel.labSkills.richText = true;
@@ -428,17 +443,17 @@ public class PassPanel : BasePanel
         return label;
     }
 
-    /// <summary>A ring that swells and fades behind the score, with sparks flying out of it; played once per new best.</summary>
+    /// <summary>A glow that swells and fades behind the score, with sparks flying out to its sides; played once per new best.</summary>
     private static GameObject BuildCelebration(UiKit kit, GameObject card, Vector2 at)
     {
         var go = UiKit.Rect(card, "celebration", Spot.Top, at, new Vector2(0f, 0f)).gameObject;
-        var glow = kit.Image(go, "glow", Look.Gain.WithAlpha(0.55f), Spot.Center, Vector2.Zero, new Vector2(220f, 220f));
-        glow.radial = true;
-        glow.ringThickness = 10f;
+        var glow = kit.Image(go, "glow", Look.Gain.WithAlpha(0.22f), Spot.Center, Vector2.Zero, new Vector2(GLOW_WIDTH, 150f), 75f);
         glow.sortingOrder = Look.LAYER_SCREEN + UiKit.CARD_FILL + 1;
+        var core = kit.Image(glow.gameObject, "core", Look.Gain.WithAlpha(0.18f), Spot.Center, Vector2.Zero, new Vector2(GLOW_WIDTH - 80f, 110f), 55f);
+        core.sortingOrder = Look.LAYER_SCREEN + UiKit.CARD_FILL + 1;
         var clip = new AnimationClip("NewBest", BURST_LENGTH)
-            .AddTrack(AnimatedProperty.Scale, "glow", new AnimationKey(0f, 0.4f), new AnimationKey(BURST_LENGTH, 1.6f, EaseType.EaseOutSine))
-            .AddTrack(AnimatedProperty.Alpha, "glow", new AnimationKey(0f, 1f), new AnimationKey(BURST_LENGTH, 0f, EaseType.EaseInSine));
+            .AddTrack(AnimatedProperty.Scale, "glow", new AnimationKey(0f, 0.85f), new AnimationKey(BURST_LENGTH, 1.1f, EaseType.EaseOutSine))
+            .AddTrack(AnimatedProperty.Alpha, "glow", new AnimationKey(0f, 0f), new AnimationKey(0.15f, 1f, EaseType.EaseOutSine), new AnimationKey(BURST_LENGTH, 0f, EaseType.EaseInSine));
         for (int i = 0; i < SPARKS; i++)
         {
             string name = "spark" + i;
@@ -446,8 +461,8 @@ public class PassPanel : BasePanel
             var colour = i % 2 == 0 ? Look.Gain : Look.Accent;
             var spark = kit.Image(go, name, colour, Spot.Center, Vector2.Zero, new Vector2(16f, 16f), 8f);
             spark.sortingOrder = Look.LAYER_SCREEN + UiKit.CARD_FILL + 1;
-            clip.AddTrack(AnimatedProperty.PositionX, name, new AnimationKey(0f, 0f), new AnimationKey(BURST_LENGTH, MathF.Cos(angle) * 260f, EaseType.EaseOutSine));
-            clip.AddTrack(AnimatedProperty.PositionY, name, new AnimationKey(0f, 0f), new AnimationKey(BURST_LENGTH, MathF.Sin(angle) * 130f, EaseType.EaseOutSine));
+            clip.AddTrack(AnimatedProperty.PositionX, name, new AnimationKey(0f, 0f), new AnimationKey(BURST_LENGTH, MathF.Cos(angle) * 290f, EaseType.EaseOutSine));
+            clip.AddTrack(AnimatedProperty.PositionY, name, new AnimationKey(0f, 0f), new AnimationKey(BURST_LENGTH, MathF.Sin(angle) * 70f, EaseType.EaseOutSine));
             clip.AddTrack(AnimatedProperty.Alpha, name, new AnimationKey(0f, 1f), new AnimationKey(BURST_LENGTH * 0.5f, 1f), new AnimationKey(BURST_LENGTH, 0f, EaseType.EaseInSine));
         }
         go.AddComponent<Animator>().AddState(0, clip);
@@ -455,7 +470,8 @@ public class PassPanel : BasePanel
         return go;
     }
 
-    private const float BURST_LENGTH = 0.7f;
+    private const float BURST_LENGTH = 0.8f;
+    private const float GLOW_WIDTH = 500f;
     private const int SPARKS = 10;
 
     /// <summary>The title pops in when the count-up ends.</summary>

@@ -31,6 +31,7 @@ public class RatePanel : BasePanel
 
     protected internal override void OnEnable()
     {
+        thanksGo.SetActive(true); // so the thank-you takes the player's language with the rest
         base.OnEnable();
         for (int i = 0; i < starList.Count; i++) Light(i, false);
         thanksGo.SetActive(false);
