@@ -447,9 +447,9 @@ public class PassPanel : BasePanel
     private static GameObject BuildCelebration(UiKit kit, GameObject card, Vector2 at)
     {
         var go = UiKit.Rect(card, "celebration", Spot.Top, at, new Vector2(0f, 0f)).gameObject;
-        var glow = kit.Image(go, "glow", Look.Gain.WithAlpha(0.22f), Spot.Center, Vector2.Zero, new Vector2(GLOW_WIDTH, 150f), 75f);
+        var glow = kit.Image(go, "glow", Look.Gain.WithAlpha(0.22f), Spot.Center, Vector2.Zero, new Vector2(GLOW_WIDTH, 128f), 64f);
         glow.sortingOrder = Look.LAYER_SCREEN + UiKit.CARD_FILL + 1;
-        var core = kit.Image(glow.gameObject, "core", Look.Gain.WithAlpha(0.18f), Spot.Center, Vector2.Zero, new Vector2(GLOW_WIDTH - 80f, 110f), 55f);
+        var core = kit.Image(glow.gameObject, "core", Look.Gain.WithAlpha(0.18f), Spot.Center, Vector2.Zero, new Vector2(GLOW_WIDTH - 80f, 96f), 48f);
         core.sortingOrder = Look.LAYER_SCREEN + UiKit.CARD_FILL + 1;
         var clip = new AnimationClip("NewBest", BURST_LENGTH)
             .AddTrack(AnimatedProperty.Scale, "glow", new AnimationKey(0f, 0.85f), new AnimationKey(BURST_LENGTH, 1.1f, EaseType.EaseOutSine))
