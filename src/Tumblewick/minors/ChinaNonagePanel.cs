@@ -163,9 +163,9 @@ public class ChinaNonagePanel : BasePanel
         var form = kit.Card(content, "nonageCheck", Spot.Center, Vector2.Zero, new Vector2(Look.OVERLAY_WIDTH, FORM_HEIGHT));
         float y = -PAD;
         Title(kit, form, "txtIdTitle", "Real-Name Verification", ref y);
-        var info = kit.Label(form, "txtIdInfo", "As required by law, please enter your real name and ID card number.", Look.CAPTION,
+        var info = kit.Label(form, "txtIdInfo", "As required by law, please enter your real name and ID card number.", Look.BODY,
             Spot.Top, new Vector2(0f, y), new Vector2(INNER_WIDTH, 108f), Look.TextSecondary);
-        info.minFontSize = Look.TEXT_MIN;
+        info.minFontSize = Look.CAPTION;
         y -= 108f + Look.GAP;
 
         panel.name = Field(kit, form, "name", "txtIdName", "Full name", ref y);
@@ -205,8 +205,8 @@ public class ChinaNonagePanel : BasePanel
     /// <summary>A caption above an outlined one-line text field; the field's object is named <paramref name="name"/>.</summary>
     private static InputField Field(UiKit kit, GameObject card, string name, string key, string caption, ref float y)
     {
-        var label = kit.Label(card, key, caption, Look.CAPTION, Spot.Top, new Vector2(0f, y), new Vector2(INNER_WIDTH, 36f), Look.TextSecondary, TextAlign.Left);
-        label.minFontSize = Look.TEXT_MIN;
+        var label = kit.Label(card, key, caption, Look.BODY, Spot.Top, new Vector2(0f, y), new Vector2(INNER_WIDTH, 36f), Look.TextSecondary, TextAlign.Left);
+        label.minFontSize = Look.CAPTION;
         y -= 36f + Look.GRID;
         var outline = kit.Image(card, name, Look.Neutral, Spot.Top, new Vector2(0f, y), new Vector2(INNER_WIDTH, FIELD_HEIGHT), Look.RADIUS / 2f);
         var box = kit.Image(outline.gameObject, "box", Look.Background, Spot.Fill, Vector2.Zero, new Vector2(-2f * Look.OUTLINE, -2f * Look.OUTLINE), Look.RADIUS / 2f - Look.OUTLINE);
@@ -228,9 +228,9 @@ public class ChinaNonagePanel : BasePanel
         var badge = kit.Image(row, "badge", Look.Danger, Spot.Left, Vector2.Zero, new Vector2(BADGE, BADGE), BADGE / 2f);
         var mark = kit.Label(badge.gameObject, "mark", "!", Look.CAPTION, Spot.Fill, Vector2.Zero, Vector2.Zero, Look.OnAccent);
         mark.bold = true;
-        var word = kit.Label(row, key, text, Look.CAPTION, Spot.Left, new Vector2(BADGE + Look.INNER, 0f),
+        var word = kit.Label(row, key, text, Look.BODY, Spot.Left, new Vector2(BADGE + Look.INNER, 0f),
             new Vector2(INNER_WIDTH - BADGE - Look.INNER, WARNING_HEIGHT), Look.Danger, TextAlign.Left);
-        word.minFontSize = Look.TEXT_MIN;
+        word.minFontSize = Look.CAPTION;
         row.SetActive(false);
         y -= WARNING_HEIGHT + Look.GAP;
         return row;
