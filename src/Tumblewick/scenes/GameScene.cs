@@ -110,6 +110,8 @@ public static class GameScene
         manager.howToPlayPanel = HowToPlayPanel.Build(root);
         manager.passPanel = PassPanel.Build(root);
         manager.ratePanel = RatePanel.Build(root);
+        manager.cheatPanel = CheatPanel.Build(root);
+        ChinaSystem.Build(root, ChinaNonagePanel.Build(root));
 
         camObj.SetActive(true);
         root.SetActive(true);
