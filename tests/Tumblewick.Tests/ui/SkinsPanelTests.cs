@@ -317,6 +317,7 @@ public class SkinsPanelTests : IDisposable
         clock.Advance(TimeSpan.FromSeconds(61));
         rig.Step();
         Assert.Equal("08:59", Panel.labOfferTime.text);
+        Assert.Equal(539f / 600f, Panel.offerDial.fillAmount, 4);
         CloseAndWait();
 
         // Game time does not count: a paused game leaves the wall clock running.

@@ -39,6 +39,7 @@ public class SkinsPanel : BasePanel
     internal TextLabel labOfferTime = null!;
     internal TextLabel labOfferFree = null!;
     internal GameObject offerOn = null!, offerWait = null!;
+    internal UIImage offerDial = null!;
 
     private UiKit kit = null!;
     private long shownWait = -1;
@@ -318,6 +319,7 @@ public class SkinsPanel : BasePanel
         labOfferFree.color = todayVideoSkin ? Look.Accent : Look.TextSecondary;
         long wait = todayVideoSkin ? 0 : Math.Clamp(OfferWait(Now()), 0, VIDEO_SKIN_WAIT);
         shownWait = todayVideoSkin ? -1 : wait;
+        offerDial.fillAmount = wait / (float)VIDEO_SKIN_WAIT;
         labOfferTime.text = todayVideoSkin ? "" : (wait / 60).ToString("D2", CultureInfo.InvariantCulture) + ":" + (wait % 60).ToString("D2", CultureInfo.InvariantCulture);
         CentreOffer();
     }
@@ -380,13 +382,17 @@ public class SkinsPanel : BasePanel
         var offer = UiKit.Rect(card, "offer", Spot.Top, new Vector2(0f, -200f), new Vector2(inner, 48f)).gameObject;
         panel.offerOn = UiKit.Rect(offer, "offerOn", Spot.Center, new Vector2(-96f, 0f), new Vector2(40f, 40f)).gameObject;
         SkinsItem.Icon(panel.offerOn, Icon.Play, Look.Accent, kit.Layer, 36f);
-        panel.offerWait = UiKit.Rect(offer, "offerWait", Spot.Center, new Vector2(-96f, 0f), new Vector2(40f, 40f)).gameObject;
-        SkinsItem.Icon(panel.offerWait, Icon.History, Look.TextSecondary, kit.Layer, 36f);
-        panel.labOfferFree = kit.Label(offer, "txtFree", "FREE", Look.CAPTION, Spot.Center, new Vector2(Look.INNER * 10f, 0f), new Vector2(Look.INNER * 20f, 48f), Look.Accent, TextAlign.Left);
+        // Waiting: a dial that empties as the offer comes back.
+        panel.offerWait = UiKit.Rect(offer, "offerWait", Spot.Center, new Vector2(-96f, 0f), new Vector2(36f, 36f)).gameObject;
+        panel.offerDial = panel.offerWait.AddComponent(new UIImage
+        {
+            color = Look.Danger, radial = true, ringThickness = Look.STROKE, sortingOrder = kit.Layer + UiKit.TEXT,
+        });
+        panel.labOfferFree = kit.Label(offer, "txtFree", "FREE", Look.BODY, Spot.Center, new Vector2(Look.INNER * 10f, 0f), new Vector2(Look.INNER * 20f, 48f), Look.Accent, TextAlign.Left);
         panel.labOfferFree.bold = true;
         panel.labOfferFree.minFontSize = Look.TEXT_MIN;
         panel.labOfferFree.wordWrap = false;
-        panel.labOfferTime = kit.Label(offer, "labOfferTime", "", Look.CAPTION, Spot.Center, new Vector2(60f, 0f), new Vector2(120f, 48f), Look.TextSecondary, TextAlign.Left);
+        panel.labOfferTime = kit.Label(offer, "labOfferTime", "", Look.BODY, Spot.Center, new Vector2(60f, 0f), new Vector2(120f, 48f), Look.TextSecondary, TextAlign.Left);
         panel.labOfferTime.richText = true;
         panel.labOfferTime.tabularDigits = true;
 
