@@ -33,6 +33,7 @@ public class UIManager : Component
     public ResumePanel? resumePanel;
     public SettingPanel? settingPanel;
     public HowToPlayPanel? howToPlayPanel;
+    public SkinsPanel? skinsPanel;
     public PassPanel? passPanel;
     public RatePanel? ratePanel;
     public CheatPanel? cheatPanel;
