@@ -110,6 +110,7 @@ public static class GameScene
         manager.howToPlayPanel = HowToPlayPanel.Build(root);
         manager.passPanel = PassPanel.Build(root);
         manager.ratePanel = RatePanel.Build(root);
+        manager.historyPanel = HistoryPanel.Build(root);
 
         camObj.SetActive(true);
         root.SetActive(true);

@@ -35,6 +35,7 @@ public class UIManager : Component
     public HowToPlayPanel? howToPlayPanel;
     public PassPanel? passPanel;
     public RatePanel? ratePanel;
+    public HistoryPanel? historyPanel;
 
     public KeyBoardListener? kbl;
     public QuillNativeInstance? QNinstance;
