@@ -77,6 +77,21 @@ public class HistoryPanelTests : IDisposable
         Assert.Equal("Datum", ScreenRig.Text(History, "txtDate"));
     }
 
+    [Fact]
+    public void The_rows_fade_in_with_the_card()
+    {
+        Add("2026-05-06 21:37", 75f, 300);
+        rig.Press(cover, "btnOpen");
+        var row = RowShowing(History, 0);
+        var card = History.gameObject.Find(PanelMotion.CONTENT)!.GetComponent<UIImage>()!;
+
+        Assert.InRange(row.imgBottom.color.a, 0f, 0.9f);
+        Assert.Equal(card.color.a, row.labScore.color.a, 3);
+        rig.StepReal(0.4f);
+        Assert.Equal(1f, row.imgBottom.color.a);
+        Assert.Equal(1f, row.labScore.color.a);
+    }
+
     [Theory]
     [InlineData(754.6f, "12:34")]
     [InlineData(59f, "00:59")]

@@ -34,6 +34,8 @@ public class HistoryPanel : BasePanel
         labEmptyGo.SetActive(count == 0);
         listView.Init(0, count, OnItemShow);
         listView.RefreshView(0);
+        // The entry fade took its parts when it began; the rows are new, so begin it again with them.
+        if (switchAnim != null) switchAnim.Play(PANEL_IN);
         ListenBackKey(OnBackKeyEvent);
     }
 
@@ -121,10 +123,10 @@ public class HistoryPanel : BasePanel
     private const float ROW_GAP = 4f;
 
     // Columns across a row, from its left edge: (left edge, width) each.
-    private static readonly (float X, float W) ColIndex = (24f, 64f);
-    private static readonly (float X, float W) ColDate = (96f, 212f);
-    private static readonly (float X, float W) ColTime = (316f, 88f);
-    private static readonly (float X, float W) ColScore = (412f, 148f);
+    private static readonly (float X, float W) ColIndex = (24f, 60f);
+    private static readonly (float X, float W) ColDate = (92f, 248f);
+    private static readonly (float X, float W) ColTime = (340f, 88f);
+    private static readonly (float X, float W) ColScore = (432f, 128f);
 
     /// <summary>Builds the screen, hidden, under the interface root <paramref name="parent"/>.</summary>
     public static HistoryPanel Build(GameObject parent)
@@ -143,7 +145,7 @@ public class HistoryPanel : BasePanel
         kit.IconButton(card, "btnClose", Icon.Close, Spot.TopRight, new Vector2(-Look.GAP, -Look.GAP), panel.OnClose);
 
         var head = UiKit.Rect(card, "head", Spot.Top, new Vector2(0f, -152f), new Vector2(LIST_WIDTH, 48f)).gameObject;
-        HeadLabel(kit, head, "txtIndexHead", "#", ColIndex, TextAlign.Right);
+        HeadLabel(kit, head, "labIndexHead", "#", ColIndex, TextAlign.Right);
         HeadLabel(kit, head, "txtDate", "Date", ColDate, TextAlign.Left);
         HeadLabel(kit, head, "txtTime", "Time", ColTime, TextAlign.Center);
         HeadLabel(kit, head, "txtScore", "Score", ColScore, TextAlign.Right);
@@ -181,7 +183,7 @@ public class HistoryPanel : BasePanel
         item.imgTint = kit.Image(go, "imgTint", Look.Accent, Spot.Left, new Vector2(8f, 0f), new Vector2(8f, 48f), 4f);
         item.imgTint.sortingOrder = kit.Layer + UiKit.CONTROL_FILL;
         item.labIndex = Cell(kit, go, "labIndex", Look.CAPTION, ColIndex, TextAlign.Right, bold: false);
-        item.labDate = Cell(kit, go, "labDate", Look.CAPTION, ColDate, TextAlign.Left, bold: false);
+        item.labDate = Cell(kit, go, "labDate", Look.BODY, ColDate, TextAlign.Left, bold: false);
         item.labDate.richText = false; // shown as stored, markup characters and all
         item.labSpendTim = Cell(kit, go, "labSpendTim", Look.BODY, ColTime, TextAlign.Center, bold: false);
         item.labScore = Cell(kit, go, "labScore", Look.BODY, ColScore, TextAlign.Right, bold: true);
