@@ -17,7 +17,7 @@ public class AppOptionsTests
     public void No_options_start_a_desktop_window_of_540_by_960()
     {
         var o = Good("");
-        Assert.False(o.Headless || o.Report || o.Autoplay || o.Help);
+        Assert.False(o.Headless || o.Report || o.Autoplay || o.Help || o.Dev);
         Assert.Null(o.Frames);
         Assert.Null(o.Rounds);
         Assert.Null(o.Seed);
@@ -32,6 +32,7 @@ public class AppOptionsTests
     [InlineData("--headless", "Headless", true)]
     [InlineData("--report", "Report", true)]
     [InlineData("--autoplay", "Autoplay", true)]
+    [InlineData("--dev", "Dev", true)]
     [InlineData("--help", "Help", true)]
     [InlineData("-h", "Help", true)]
     [InlineData("--data-dir /tmp/tw-data", "DataDir", "/tmp/tw-data")]

@@ -19,9 +19,13 @@ public sealed class AppOptions
     public int WindowHeight { get; private set; } = 960;
     public bool Help { get; private set; }
 
+    /// <summary>Offers the developer panel in the in-game screen.</summary>
+    public bool Dev { get; private set; }
+
     public const string Usage =
         "usage: Tumblewick [--data-dir DIR] [--headless] [--frames N] [--rounds N] [--screenshot FILE] [--report]\n" +
-        "                  [--autoplay] [--seed N] [--platform desktop|android|ios] [--lang CODE] [--window WxH]";
+        "                  [--autoplay] [--seed N] [--platform desktop|android|ios] [--lang CODE] [--window WxH]\n" +
+        "                  [--dev]";
 
     /// <summary>Parses the arguments; on a bad one returns null and says why in <paramref name="error"/>.</summary>
     public static AppOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -41,6 +45,7 @@ public sealed class AppOptions
                 case "--headless": o.Headless = true; break;
                 case "--report": o.Report = true; break;
                 case "--autoplay": o.Autoplay = true; break;
+                case "--dev": o.Dev = true; break;
                 case "-h":
                 case "--help": o.Help = true; break;
                 case "--data-dir":

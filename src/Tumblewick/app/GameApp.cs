@@ -13,6 +13,7 @@ public sealed class GameApp : IDisposable
     public GameApp(AppOptions options, IBackend backend, IAudioDevice audio, string dataDir)
     {
         this.options = options;
+        CheatPanel.Enabled = options.Dev;
         boot = GameBoot.Start(new BootOptions
         {
             Backend = backend,

@@ -111,6 +111,8 @@ public static class GameScene
         manager.passPanel = PassPanel.Build(root);
         manager.ratePanel = RatePanel.Build(root);
         manager.historyPanel = HistoryPanel.Build(root);
+        manager.cheatPanel = CheatPanel.Build(root);
+        ChinaSystem.Build(root, ChinaNonagePanel.Build(root));
 
         camObj.SetActive(true);
         root.SetActive(true);

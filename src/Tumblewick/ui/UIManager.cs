@@ -36,6 +36,7 @@ public class UIManager : Component
     public PassPanel? passPanel;
     public RatePanel? ratePanel;
     public HistoryPanel? historyPanel;
+    public CheatPanel? cheatPanel;
 
     public KeyBoardListener? kbl;
     public QuillNativeInstance? QNinstance;

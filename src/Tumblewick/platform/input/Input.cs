@@ -14,4 +14,5 @@ public static class Input
     public static int touchCount => S.touchCount;
     public static Touch GetTouch(int index) => S.GetTouch(index);
     public static bool GetKeyDown(Key key) => S.GetKeyDown(key);
+    public static bool GetKey(Key key) => S.GetKey(key);
 }

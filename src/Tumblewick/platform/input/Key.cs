@@ -15,6 +15,9 @@ public enum Key
     F,
     M,
     F11,
+    Tab,
+    LeftShift,
+    RightShift,
 
     // Text editing: caret keys, the clipboard shortcuts and their modifier.
     Delete,
