@@ -111,6 +111,7 @@ public static class GameScene
         manager.skinsPanel = SkinsPanel.Build(root);
         manager.passPanel = PassPanel.Build(root);
         manager.ratePanel = RatePanel.Build(root);
+        manager.historyPanel = HistoryPanel.Build(root);
         manager.cheatPanel = CheatPanel.Build(root);
         ChinaSystem.Build(root, ChinaNonagePanel.Build(root));
 

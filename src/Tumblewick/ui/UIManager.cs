@@ -36,6 +36,7 @@ public class UIManager : Component
     public SkinsPanel? skinsPanel;
     public PassPanel? passPanel;
     public RatePanel? ratePanel;
+    public HistoryPanel? historyPanel;
     public CheatPanel? cheatPanel;
 
     public KeyBoardListener? kbl;
