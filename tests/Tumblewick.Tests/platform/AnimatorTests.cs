@@ -218,6 +218,24 @@ public class AnimatorPoseTests
     }
 
     [Fact]
+    public void Rows_made_and_destroyed_between_showings_are_not_kept_by_the_fade()
+    {
+        using var e = new Bare();
+        var s = new AnimatedScreen(e);
+        for (int round = 0; round < 20; round++)
+        {
+            // A list rebuilds its rows each time it shows, as the records history does.
+            var rows = Enumerable.Range(0, 10).Select(i => e.Make("row" + i, s.Panel)).ToList();
+            foreach (var row in rows) row.AddComponent(new ShapeRenderer());
+            s.Anim.Play(0);
+            e.Step(2);
+            foreach (var row in rows) e.Scene.Destroy(row);
+        }
+        s.Anim.Play(0);
+        Assert.True(s.Anim.TrackedRenderers <= 2 + 10, $"{s.Anim.TrackedRenderers} renderers kept");
+    }
+
+    [Fact]
     public void A_child_track_moves_only_its_own_object()
     {
         using var e = new Bare();

@@ -198,7 +198,9 @@ public sealed class Animator : Component
             for (int i = 0; i < list.Length; i++) list[i] = new TrackBinding(c.Tracks[i]);
             bindings[c] = list;
         }
-        // Looked up again on every entry: children and renderers may have come and gone since.
+        // Looked up again on every entry: children and renderers may have come and gone since,
+        // and what was kept for the ones that went is let go.
+        ForgetDestroyed();
         foreach (var b in list)
         {
             b.Target = Resolve(b.Track.PathSegments);
@@ -225,6 +227,24 @@ public sealed class Animator : Component
             }
         }
         return list;
+    }
+
+    /// <summary>Renderers whose own alpha is kept (for tests: what a screen's rows leave behind).</summary>
+    internal int TrackedRenderers => alphas.Count;
+
+    private readonly List<Renderer> goneRenderers = new();
+    private readonly List<GameObject> goneObjects = new();
+
+    private void ForgetDestroyed()
+    {
+        foreach (var r in alphas.Keys)
+            if (r.gameObject.IsDestroyed) goneRenderers.Add(r);
+        foreach (var r in goneRenderers) alphas.Remove(r);
+        goneRenderers.Clear();
+        foreach (var go in rests.Keys)
+            if (go.IsDestroyed) goneObjects.Add(go);
+        foreach (var go in goneObjects) rests.Remove(go);
+        goneObjects.Clear();
     }
 
     private GameObject? Resolve(string[] segments)
