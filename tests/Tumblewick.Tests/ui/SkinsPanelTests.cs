@@ -79,7 +79,12 @@ public class SkinsPanelTests : IDisposable
         Assert.False(opener!.isEnd);
     }
 
-    private SkinsItem Row(int row) => Panel.rows[row];
+    /// <summary>The pooled row showing catalogue row <paramref name="row"/>.</summary>
+    private SkinsItem Row(int row) =>
+        Panel.listView.childs.Single(c => c.Name == row.ToString(System.Globalization.CultureInfo.InvariantCulture)).GetComponent<SkinsItem>()!;
+
+    private List<int> RowsShowing() =>
+        Panel.listView.childs.Where(c => c.Name != "").Select(c => int.Parse(c.Name, System.Globalization.CultureInfo.InvariantCulture)).Order().ToList();
 
     private (UIImage Bottom, string Count, bool Ball, bool InUse, bool Mark) Cell(int k)
     {
@@ -107,7 +112,7 @@ public class SkinsPanelTests : IDisposable
         Open();
 
         Assert.Equal(rows, Panel.maxNum);
-        Assert.Equal(rows, Panel.rows.Count);
+        Assert.Equal(Enumerable.Range(0, rows).ToList(), RowsShowing());
         var last = Row(rows - 1);
         Assert.Equal(lastRowCells, last.imgBottoms.Count(b => b.gameObject.activeSelf));
         Assert.Equal(rows - 1 + "", last.gameObject.Name);
@@ -122,13 +127,66 @@ public class SkinsPanelTests : IDisposable
         User.curSkin = 7;
         Open();
         Assert.Equal(9, Panel.maxNum);
-        Assert.Equal(2 * SkinsItem.ROW_HEIGHT, Panel.listView.offset, 2);
+        Assert.Equal(2 * SkinsItem.ROW_HEIGHT, Panel.listView.sr!.offset, 2);
 
         // A skin outside the catalogue starts at the top.
         CloseAndWait();
         User.curSkin = 99;
         Open();
-        Assert.Equal(0f, Panel.listView.offset, 2);
+        Assert.Equal(0f, Panel.listView.sr!.offset, 2);
+    }
+
+    [Fact]
+    public void The_list_holds_only_the_rows_its_window_needs_and_refills_a_row_only_when_its_item_changes()
+    {
+        // 30 rows: three owned skins on top, then skins far off (no hue of their own).
+        var kinds = new (DotSkinInfo.SkinSellType, int)[90];
+        Array.Fill(kinds, (SKILLS, 60));
+        kinds[0] = kinds[1] = kinds[2] = (FREE, 0);
+        Catalogue(kinds);
+        User.curSkills = 5;
+        Open();
+
+        var list = Panel.listView;
+        float window = list.gameObject.GetComponent<RectTransform>()!.size.Y;
+        Assert.Equal(712f, window); // rows of 200: rows 0 to 3 in sight
+        int pool = (int)MathF.Floor(window / SkinsItem.ROW_HEIGHT) + 2;
+        Assert.Equal(5, pool);
+        Assert.Equal(pool, list.childs.Count);
+        Assert.Equal(pool + 1, list.sr!.content!.gameObject.Children.Count); // the pool and the hidden template
+        Assert.Equal(30, Panel.maxNum);
+        Assert.Equal([0, 1, 2, 3], RowsShowing());
+
+        var fills = new List<int>();
+        var fill = list.onItemShow!;
+        list.onItemShow = (row, i) => { fills.Add(i); fill(row, i); };
+        var firstRow = Row(0).gameObject;
+        rig.MoveTo(rig.CentreOf(list));
+
+        // The wheel through the real input, half a row a notch: a row is filled as it comes in, and only then.
+        int[][] comingIn = [[4], [], [5], [], [6], []];
+        foreach (var expected in comingIn)
+        {
+            fills.Clear();
+            rig.Backend.TurnWheel(-1f);
+            rig.Step();
+            Assert.Equal(expected, fills);
+        }
+        Assert.Equal(3 * SkinsItem.ROW_HEIGHT, list.sr.offset, 2);
+        Assert.Equal(pool, list.childs.Count);
+
+        // Row 5 took the row object row 0 had: it shows its own skins, not the owned look left behind.
+        Assert.Same(firstRow, Row(5).gameObject);
+        var cell = Cell(15);
+        Assert.Equal(("60", false, false, true), (cell.Count, cell.Ball, cell.InUse, cell.Mark));
+        AssertColour(SkinsItem.CellColor, cell.Bottom.color);
+
+        // A press on a recycled row spends on the skin it shows.
+        fills.Clear();
+        PressSkin(16);
+        Assert.Equal((4, 1, 0), (User.curSkills, User.keepSkins[16], User.keepSkins[1]));
+        Assert.Equal("59", Cell(16).Count);
+        Assert.Equal([3, 4, 5, 6], fills.Order().ToList()); // the refresh fills the rows in sight, each once
     }
 
     // Points still needed -> the hue of the cell's background (degrees), or none: left as it was.

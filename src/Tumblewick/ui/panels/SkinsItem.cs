@@ -5,7 +5,8 @@ namespace Tumblewick;
 
 /// <summary>
 /// One row of the skin list: three cells, each a button over its background, named "0", "1" and
-/// "2" from the left; the row object is named after the row it shows. An owned skin shows its
+/// "2" from the left, hung from the row's top with the gap to the next row below them; the list
+/// names the row object after the row it shows. An owned skin shows its
 /// ball large; one still to buy shows a smaller ball, the points it still needs and the point
 /// mark; the skin in use carries a star badge, so the state never rests on colour alone.
 /// </summary>
@@ -47,11 +48,10 @@ public class SkinsItem : Component
     /// <summary>The cell background before any skin has coloured it.</summary>
     public static readonly Color CellColor = Look.Rim;
 
-    /// <summary>Builds row <paramref name="row"/> under <paramref name="sheet"/>; each cell's press calls <paramref name="onCell"/> with the cell object.</summary>
-    public static SkinsItem Build(UiKit kit, GameObject sheet, int row, Action<GameObject> onCell)
+    /// <summary>Builds a row at the top of <paramref name="sheet"/>; each cell's press calls <paramref name="onCell"/> with the cell object.</summary>
+    public static SkinsItem Build(UiKit kit, GameObject sheet, Action<GameObject> onCell)
     {
-        var go = UiKit.Rect(sheet, row.ToString(System.Globalization.CultureInfo.InvariantCulture), Spot.Top,
-            new Vector2(0f, -row * ROW_HEIGHT), new Vector2(CELLS * CELL + (CELLS - 1) * Look.GAP, CELL)).gameObject;
+        var go = UiKit.Rect(sheet, nameof(SkinsItem), Spot.Top, Vector2.Zero, new Vector2(CELLS * CELL + (CELLS - 1) * Look.GAP, ROW_HEIGHT)).gameObject;
         var item = go.AddComponent<SkinsItem>();
         for (int i = 0; i < CELLS; i++) item.BuildCell(kit, go, i, onCell);
         return item;
@@ -59,7 +59,7 @@ public class SkinsItem : Component
 
     private void BuildCell(UiKit kit, GameObject row, int i, Action<GameObject> onCell)
     {
-        var bottom = kit.Image(row, i.ToString(System.Globalization.CultureInfo.InvariantCulture), CellColor, Spot.Center,
+        var bottom = kit.Image(row, i.ToString(System.Globalization.CultureInfo.InvariantCulture), CellColor, Spot.Top,
             new Vector2((i - 1) * ROW_HEIGHT, 0f), new Vector2(CELL, CELL), Look.RADIUS);
         var cell = bottom.gameObject;
         int layer = kit.Layer;

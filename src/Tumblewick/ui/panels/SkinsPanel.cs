@@ -21,8 +21,8 @@ public class SkinsPanel : BasePanel
 
     public TextLabel labNowSP = null!;
 
-    /// <summary>The list of rows: a scroll view whose sheet holds one <see cref="SkinsItem"/> per row.</summary>
-    public ScrollView listView = null!;
+    /// <summary>The list of rows, recycled as it scrolls; its row template carries a <see cref="SkinsItem"/>.</summary>
+    public ListView listView = null!;
 
     public Color colorActived = new(0.200f, 0.222f, 0.300f);
 
@@ -32,16 +32,14 @@ public class SkinsPanel : BasePanel
     /// <summary>The timed skin offer is on.</summary>
     public bool todayVideoSkin;
 
-    /// <summary>Rows the list shows; 0 until it is first filled.</summary>
-    public int maxNum;
+    /// <summary>Rows the list shows; 0 until the first opening sets the list up.</summary>
+    public int maxNum => listView.maxNum;
 
-    internal readonly List<SkinsItem> rows = new();
     internal TextLabel labOfferTime = null!;
     internal TextLabel labOfferFree = null!;
     internal GameObject offerOn = null!, offerWait = null!;
     internal UIImage offerDial = null!;
 
-    private UiKit kit = null!;
     private long shownWait = -1;
 
     // ---- screen events ----------------------------------------------------------------
@@ -61,7 +59,12 @@ public class SkinsPanel : BasePanel
             GameUser.Save();
         }
         int startRow = user.curSkin >= 0 && user.curSkin < skins.Count ? user.curSkin / 3 : 0;
-        if (maxNum <= 0) InitList(startRow, (skins.Count - 1) / 3 + 1);
+        if (listView.maxNum <= 0)
+        {
+            listView.Init(startRow, (skins.Count - 1) / 3 + 1, OnItemShow);
+            // The entry fade took its parts when it began; the rows are new, so begin it again with them.
+            if (switchAnim != null) switchAnim.Play(PANEL_IN);
+        }
         RefreshView(startRow);
         ShowOffer();
         if (UIManager.selfInstance?.QAinstance is { } ads) ads.mCallBack = OnAdsCallback;
@@ -170,28 +173,14 @@ public class SkinsPanel : BasePanel
 
     // ---- the list ---------------------------------------------------------------------
 
-    /// <summary>Makes the rows (once): <paramref name="count"/> rows, the list starting at <paramref name="startRow"/>.</summary>
-    private void InitList(int startRow, int count)
-    {
-        var sheet = listView.content!;
-        for (int r = rows.Count; r < count; r++) rows.Add(SkinsItem.Build(kit, sheet.gameObject, r, OnItemClick));
-        sheet.sizeDelta = new Vector2(sheet.sizeDelta.X, Math.Max(0f, count * SkinsItem.ROW_HEIGHT - Look.GAP));
-        sheet.Layout();
-        maxNum = count;
-        ScrollTo(startRow);
-    }
-
-    /// <summary>Scrolls to row <paramref name="startRow"/> (none when negative) and fills every row again.</summary>
+    /// <summary>
+    /// Fills the rows in sight again; with <paramref name="startRow"/> other than -1 the list first
+    /// jumps to that row, and a fling still running stops rather than carrying it off again.
+    /// </summary>
     public void RefreshView(int startRow)
     {
-        if (startRow >= 0) ScrollTo(startRow);
-        for (int r = 0; r < rows.Count && r < maxNum; r++) OnItemShow(rows[r].gameObject, r);
-    }
-
-    private void ScrollTo(int row)
-    {
-        listView.StopMovement();
-        listView.offset = row * SkinsItem.ROW_HEIGHT;
+        if (startRow != -1) listView.sr?.StopMovement();
+        listView.RefreshView(startRow);
     }
 
     /// <summary>Fills row <paramref name="row"/>'s three cells from the catalogue and the profile.</summary>
@@ -221,7 +210,8 @@ public class SkinsPanel : BasePanel
                 item.imgBalls[i].gameObject.SetActive(false);
                 item.imgSelects[i].gameObject.SetActive(false);
                 int f = skin.spendSkills - spent;
-                if (NeedColor(f) is { } hue) item.SetBackground(i, Color.HSVToRGB(hue, 1f, 1f));
+                // Far off, the cell keeps the plain background; a recycled row may still wear another skin's colour.
+                item.SetBackground(i, NeedColor(f) is { } hue ? Color.HSVToRGB(hue, 1f, 1f) : SkinsItem.CellColor);
                 bool free = skin.skinType == DotSkinInfo.SkinSellType.VIDEO && todayVideoSkin;
                 item.labCounts[i].text = free ? Localization.getLocalString("txtFree", "FREE") : f.ToString(CultureInfo.InvariantCulture);
                 ShowPrice(item, i, skin.skinCode, !free);
@@ -356,7 +346,6 @@ public class SkinsPanel : BasePanel
         kit.Backdrop(go);
         var card = kit.OverlayCard(go, CARD_HEIGHT);
         var panel = go.AddComponent<SkinsPanel>();
-        panel.kit = kit;
         float inner = Look.OVERLAY_WIDTH - 2f * Look.GAP;
 
         var title = kit.Label(card, "txtSkins", "Skins", Look.TITLE, Spot.Top, new Vector2(0f, -Look.GAP - 8f),
@@ -403,7 +392,10 @@ public class SkinsPanel : BasePanel
         // The list: a viewport under the texts, its sheet hung from the top.
         var view = UiKit.Rect(card, "listView", Spot.Top, new Vector2(0f, -LIST_TOP), new Vector2(inner, CARD_HEIGHT - LIST_TOP - Look.GAP));
         var sheet = UiKit.Rect(view.gameObject, "sheet", Spot.TopStretch, Vector2.Zero, Vector2.Zero);
-        panel.listView = view.gameObject.AddComponent(new ScrollView { content = sheet });
+        view.gameObject.AddComponent(new ScrollView { content = sheet });
+        panel.listView = view.gameObject.AddComponent<ListView>();
+        panel.listView.makeChild = into => SkinsItem.Build(kit, into, panel.OnItemClick).gameObject;
+        panel.listView.child = SkinsItem.Build(kit, sheet.gameObject, panel.OnItemClick).gameObject;
 
         panel.switchAnim = PanelMotion.Attach(go);
         return panel;
