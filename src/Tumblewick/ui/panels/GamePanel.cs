@@ -632,18 +632,22 @@ public class GamePanel : BasePanel, IGameScreen
         panel.pauseGo = kit.IconButton(content, "btnPause", Icon.Pause, Spot.TopRight, topRight, panel.OnPause).gameObject;
 
         // The title page: the logo and the offers over the empty middle of a new field.
-        panel.logoGo = UiKit.Rect(content, "logoGo", Spot.Center, new Vector2(0f, 250f), new Vector2(Look.OVERLAY_WIDTH, 320f)).gameObject;
-        panel.logoEN = LogoArt.Build(kit, panel.logoGo, "logoEN", false, Spot.Center, Vector2.Zero, 320f);
-        panel.logoCN = LogoArt.Build(kit, panel.logoGo, "logoCN", true, Spot.Center, Vector2.Zero, 320f);
-        panel.ageGo = kit.Label(panel.logoGo, "txtAgeTip", "Ages 8+", Look.CAPTION, Spot.Bottom, new Vector2(0f, -40f),
-            new Vector2(Look.OVERLAY_WIDTH, 32f), Look.TextSecondary).gameObject;
+        // Below the launcher and above the first rows; the daily and start bonuses are never offered
+        // together, so they share a place.
+        const float logo = 280f;
+        panel.logoGo = UiKit.Rect(content, "logoGo", Spot.Center, new Vector2(0f, 90f), new Vector2(Look.OVERLAY_WIDTH, logo)).gameObject;
+        panel.logoEN = LogoArt.Build(kit, panel.logoGo, "logoEN", false, Spot.Center, Vector2.Zero, logo);
+        panel.logoCN = LogoArt.Build(kit, panel.logoGo, "logoCN", true, Spot.Center, Vector2.Zero, logo);
+        panel.ageGo = kit.Label(panel.logoGo, "txtAgeTip", "Ages 8+", Look.CAPTION, Spot.TopRight, new Vector2(-Look.INNER, 0f),
+            new Vector2(200f, 36f), Look.TextSecondary, TextAlign.Right).gameObject;
 
-        panel.bottomGo = UiKit.Rect(content, "bottomGo", Spot.Center, new Vector2(0f, -10f), new Vector2(Look.BUTTON_MAX_WIDTH, 3f * Look.BUTTON_HEIGHT + 2f * Look.GAP)).gameObject;
         float row = Look.BUTTON_HEIGHT + Look.GAP;
+        panel.bottomGo = UiKit.Rect(content, "bottomGo", Spot.Center, new Vector2(0f, -74f - (row + Look.BUTTON_HEIGHT) / 2f),
+            new Vector2(Look.BUTTON_MAX_WIDTH, row + Look.BUTTON_HEIGHT)).gameObject;
         (panel.dailyGo, panel.labDailyAdd) = Offer(kit, panel.bottomGo, "btnDaily", "txtDailyGift", "Daily Gift", "labDailyAdd", new Vector2(0f, 0f), panel.OnDailyAdd);
-        (panel.startVideoGo, panel.labStartVideo) = Offer(kit, panel.bottomGo, "btnStartVideo", "txtStartBonus", "Bonus Balls", "labStartVideo", new Vector2(0f, -row), panel.OnStartVideo);
-        var other = kit.Button(panel.bottomGo, "btnOtherGame0", ButtonStyle.Secondary, "txtOtherGames", "Try This Game", Spot.Top, new Vector2(0f, -2f * row),
-            Look.BUTTON_MAX_WIDTH, panel.OnOtherGames).gameObject;
+        (panel.startVideoGo, panel.labStartVideo) = Offer(kit, panel.bottomGo, "btnStartVideo", "txtStartBonus", "Bonus Balls", "labStartVideo", new Vector2(0f, 0f), panel.OnStartVideo);
+        var other = kit.Button(panel.bottomGo, "btnOtherGame0", ButtonStyle.Secondary, "txtOtherGames", "Try This Game", Spot.Top, new Vector2(0f, -row),
+            Look.BUTTON_MAX_WIDTH * 0.75f, panel.OnOtherGames).gameObject;
         panel.otherGamesGo = [other];
 
         // While playing, below the floor: it never covers the field.
