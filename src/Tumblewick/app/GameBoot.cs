@@ -130,7 +130,8 @@ public sealed class GameBoot : IDisposable
         var built = GameScene.Build(scene);
         Built = built;
         GamePanel = null;
-        if (options.GameScreen) GamePanel = Tumblewick.GamePanel.Install(built.Manager, Tumblewick.GamePanel.Build(built.Root));
+        // Inside the field's rectangle: the display keeps to the field whatever the window's shape.
+        if (options.GameScreen) GamePanel = Tumblewick.GamePanel.Install(built.Manager, Tumblewick.GamePanel.Build(built.Game.gameObject));
         else if (options.Screen != null) built.Manager.gamePanel = options.Screen;
 
         Autoplayer = null;
