@@ -226,8 +226,7 @@ public class WindowTests
     public void A_quit_signal_saves_the_game_in_progress_and_exits_with_128_plus_its_number(int signal)
     {
         if (!OperatingSystem.IsLinux()) return;
-        var dir = Directory.CreateTempSubdirectory("tw-signal").FullName;
-        var quit = QuitAutoplayMidGame(dir, signal);
+        var (quit, dir) = QuitAutoplayMidGame(signal);
         Assert.True(quit.GetProperty("rounds").GetInt32() > 0, "no round was played before the signal: " + quit);
         AssertResumes(quit, dir);
     }
@@ -235,19 +234,29 @@ public class WindowTests
     /// <summary>
     /// A signal to a headless run of the built-in player while a game is in progress. Between two
     /// games (a lost game on its way to the game-over screen, a new title page) there is nothing
-    /// to keep, so a signal that lands there is tried again on a new run.
+    /// to keep, and while a lost game shows its last rows nothing is saved either, so a signal
+    /// that did not pause a running game is tried again on a new run in a new folder.
     /// </summary>
-    private static JsonElement QuitAutoplayMidGame(string dir, int signal)
+    private static (JsonElement Quit, string Dir) QuitAutoplayMidGame(int signal)
     {
         for (int attempt = 1; ; attempt++)
         {
+            var dir = Directory.CreateTempSubdirectory("tw-signal").FullName;
             using var p = Start("--headless", "--autoplay", "--report", "--data-dir", dir);
             WaitUntilPlaying(p, dir);
             Assert.Equal(0, SendSignal(p.Id, signal));
             var quit = Finish(p, out _, 128 + signal);
-            bool inProgress = quit.GetProperty("status").GetString() == "RUN" || quit.GetProperty("screen").GetString() == "PausePanel";
-            if (inProgress || attempt == 5) return quit;
+            if (PausedByTheQuit(dir, quit) || attempt == 12) return (quit, dir);
         }
+    }
+
+    /// <summary>The quit paused a running game: the journal ends on the pause event, sent in the last frame.</summary>
+    private static bool PausedByTheQuit(string dir, JsonElement quit)
+    {
+        var last = File.ReadLines(Path.Combine(dir, "native-journal.jsonl")).Last();
+        using var doc = JsonDocument.Parse(last);
+        var call = doc.RootElement;
+        return call.GetProperty("text").GetString() == "pause" && call.GetProperty("frame").GetInt32() >= quit.GetProperty("frames").GetInt32() - 1;
     }
 
     [Fact]

@@ -585,11 +585,15 @@ public class GamePanel : BasePanel, IGameScreen
     /// <summary>Bottom strip: below the floor.</summary>
     private const float BOTTOM_STRIP = 100f;
 
-    /// <summary>Builds the screen, hidden, under the interface root <paramref name="parent"/>.</summary>
+    private static readonly Spot FieldColumn = new(new Vector2(0.5f, 0f), new Vector2(0.5f, 1f), new Vector2(0.5f, 0.5f));
+
+    /// <summary>Builds the screen, hidden, under <paramref name="parent"/> (the field's rectangle).</summary>
     public static GamePanel Build(GameObject parent)
     {
         var kit = new UiKit(Look.LAYER_HUD);
         var go = UiKit.Screen(parent, nameof(GamePanel));
+        // The field's width, its whole height: on a wide screen the display stays over the field.
+        UiKit.Place(go, FieldColumn, Vector2.Zero, new Vector2(UIManager.gameLimitWidth, 0f));
         var panel = go.AddComponent<GamePanel>();
         var content = UiKit.Content(go);
 
