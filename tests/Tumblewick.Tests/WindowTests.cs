@@ -67,7 +67,7 @@ public class WindowTests
         using var p = Start("--frames", "180", "--screenshot", shot, "--report", "--data-dir", dir.FullName);
         var report = Finish(p, out _);
         Assert.Equal(180, report.GetProperty("frames").GetInt32());
-        Assert.Equal("PlayHud", report.GetProperty("screen").GetString());
+        Assert.Equal("GamePanel", report.GetProperty("screen").GetString());
         Assert.True(new FileInfo(shot).Length > 5_000, "the screenshot is empty");
         var colours = PngColours.Distinct(shot);
         // Background, field, rails, floor, blocks in several colours, a white ball, text.
@@ -82,7 +82,7 @@ public class WindowTests
         using var p = Start("--frames", "900", "--report", "--data-dir", dir.FullName);
         var window = FindWindow();
         Thread.Sleep(2000); // rows glide in and aiming unlocks
-        Run("xdotool", "mousemove", "--window", window, "330", "700");
+        Run("xdotool", "mousemove", "--window", window, "330", "790");
         Run("xdotool", "mousedown", "1");
         Thread.Sleep(100); // a press must last at least one frame
         Run("xdotool", "mouseup", "1");
@@ -123,7 +123,7 @@ public class WindowTests
         using var p = Start("--report", "--data-dir", dir.FullName);
         var window = FindWindow();
         Thread.Sleep(2000);
-        Run("xdotool", "mousemove", "--window", window, "330", "700");
+        Run("xdotool", "mousemove", "--window", window, "330", "790");
         Run("xdotool", "mousedown", "1");
         Thread.Sleep(100);
         Run("xdotool", "mouseup", "1");
@@ -226,13 +226,37 @@ public class WindowTests
     public void A_quit_signal_saves_the_game_in_progress_and_exits_with_128_plus_its_number(int signal)
     {
         if (!OperatingSystem.IsLinux()) return;
-        var dir = Directory.CreateTempSubdirectory("tw-signal").FullName;
-        using var p = Start("--headless", "--autoplay", "--report", "--data-dir", dir);
-        WaitUntilPlaying(p, dir);
-        Assert.Equal(0, SendSignal(p.Id, signal));
-        var quit = Finish(p, out _, 128 + signal);
+        var (quit, dir) = QuitAutoplayMidGame(signal);
         Assert.True(quit.GetProperty("rounds").GetInt32() > 0, "no round was played before the signal: " + quit);
         AssertResumes(quit, dir);
+    }
+
+    /// <summary>
+    /// A signal to a headless run of the built-in player while a game is in progress. Between two
+    /// games (a lost game on its way to the game-over screen, a new title page) there is nothing
+    /// to keep, and while a lost game shows its last rows nothing is saved either, so a signal
+    /// that did not pause a running game is tried again on a new run in a new folder.
+    /// </summary>
+    private static (JsonElement Quit, string Dir) QuitAutoplayMidGame(int signal)
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            var dir = Directory.CreateTempSubdirectory("tw-signal").FullName;
+            using var p = Start("--headless", "--autoplay", "--report", "--data-dir", dir);
+            WaitUntilPlaying(p, dir);
+            Assert.Equal(0, SendSignal(p.Id, signal));
+            var quit = Finish(p, out _, 128 + signal);
+            if (PausedByTheQuit(dir, quit) || attempt == 12) return (quit, dir);
+        }
+    }
+
+    /// <summary>The quit paused a running game: the journal ends on the pause event, sent in the last frame.</summary>
+    private static bool PausedByTheQuit(string dir, JsonElement quit)
+    {
+        var last = File.ReadLines(Path.Combine(dir, "native-journal.jsonl")).Last();
+        using var doc = JsonDocument.Parse(last);
+        var call = doc.RootElement;
+        return call.GetProperty("text").GetString() == "pause" && call.GetProperty("frame").GetInt32() >= quit.GetProperty("frames").GetInt32() - 1;
     }
 
     [Fact]
@@ -241,8 +265,14 @@ public class WindowTests
         if (!HaveDisplay || !OperatingSystem.IsLinux()) return;
         var dir = Directory.CreateTempSubdirectory("tw-window-signal").FullName;
         using var p = Start("--report", "--data-dir", dir);
-        FindWindow();
+        var window = FindWindow();
         WaitUntilPlaying(p, dir);
+        // The title page waits for a click on the field; the click starts the game and shoots.
+        Run("xdotool", "mousemove", "--window", window, "330", "790");
+        Run("xdotool", "mousedown", "1");
+        Thread.Sleep(100);
+        Run("xdotool", "mouseup", "1");
+        Thread.Sleep(500);
         Assert.Equal(0, SendSignal(p.Id, 15));
         AssertResumes(Finish(p, out _, 143), dir);
     }

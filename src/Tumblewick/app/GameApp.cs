@@ -9,6 +9,7 @@ public sealed class GameApp : IDisposable
     private readonly AppOptions options;
     private readonly Engine engine;
     private readonly GameBoot boot;
+    private readonly ScreenTracker screens = new();
 
     public GameApp(AppOptions options, IBackend backend, IAudioDevice audio, string dataDir)
     {
@@ -22,7 +23,7 @@ public sealed class GameApp : IDisposable
             Platform = PlatformNamed(options.Platform),
             Lang = options.Lang,
             Seed = options.Seed,
-            Hud = true,
+            GameScreen = true,
             Autoplay = options.Autoplay,
             ThroughLoading = true,
         });
@@ -31,7 +32,7 @@ public sealed class GameApp : IDisposable
 
     // The game scene once it runs (the loading screen comes first); a scene change builds a new one.
     private GameScene.Built? Built => boot.GameRunning ? boot.Built : null;
-    private PlayHud? hud => boot.GameRunning ? boot.Hud : null;
+    private GamePanel? gamePanel => boot.GameRunning ? boot.GamePanel : null;
     private Autoplayer? autoplayer => boot.GameRunning ? boot.Autoplayer : null;
 
     private static RuntimePlatform PlatformNamed(string name) => name switch
@@ -91,7 +92,8 @@ public sealed class GameApp : IDisposable
             if (engine.QuitRequested || signals.Requested)
             {
                 status = signals.ExitCode;
-                if (hud != null) hud.SaveOnQuitEnabled = true;
+                // A signal quits like the close button: the pause notification saves a running game.
+                engine.RequestQuit();
                 break;
             }
         }
@@ -122,17 +124,20 @@ public sealed class GameApp : IDisposable
             w.WriteString("status", (g?.status ?? Tumblewick.Game.PLAYSTATUS.NONE).ToString());
             w.WriteNumber("controlBalls", g?.controlBalls ?? 0);
             w.WriteNumber("rollNumber", g?.rollNumber ?? 0);
-            w.WriteNumber("score", hud?.targetScore ?? 0);
+            w.WriteNumber("score", gamePanel?.targetScore ?? 0);
             w.WriteNumber("rounds", g?.roundsPlayed ?? 0);
-            w.WriteNumber("games", hud?.games ?? 0);
-            w.WriteNumber("revives", hud?.revives ?? 0);
+            w.WriteNumber("games", gamePanel?.games ?? 0);
+            w.WriteNumber("revives", gamePanel?.revives ?? 0);
             w.WriteNumber("liveBlocks", g?.liveBlock.Count ?? 0);
             w.WriteNumber("liveProps", g?.liveProps.Count ?? 0);
             w.WriteNumber("activeBalls", activeBalls);
             w.WriteNumber("maxBalls", autoplayer?.maxBalls ?? g?.controlBalls ?? 0);
             w.WriteNumber("invariantViolations", g?.invariantViolations ?? 0);
             w.WriteNumber("escapedBalls", g?.escapedBalls ?? 0);
-            w.WriteString("screen", ShownScreen());
+            w.WriteString("screen", screens.Topmost()?.GetType().Name ?? "");
+            w.WriteStartArray("screens");
+            foreach (var name in screens.FirstShown) w.WriteStringValue(name);
+            w.WriteEndArray();
             var user = GameUser.Instance;
             w.WriteNumber("bestRecord", user.bestRecord);
             w.WriteNumber("playTimes", user.playTimes);
@@ -145,15 +150,9 @@ public sealed class GameApp : IDisposable
         return System.Text.Encoding.UTF8.GetString(stream.ToArray());
     }
 
-    /// <summary>The class name of the screen the player sees: the in-game screen, else the latest screen shown over the background.</summary>
-    private string ShownScreen()
+    public void Dispose()
     {
-        if (hud != null) return hud.GetType().Name;
-        string shown = "";
-        foreach (var panel in engine.Scene.FindObjectsOfType<BasePanel>())
-            if (panel is not BkgPanel) shown = panel.GetType().Name;
-        return shown;
+        screens.Dispose();
+        engine.Dispose();
     }
-
-    public void Dispose() => engine.Dispose();
 }

@@ -33,10 +33,10 @@ public sealed class BootOptions
     /// <summary>Which platform's branches the game takes.</summary>
     public RuntimePlatform Platform { get; init; } = RuntimePlatform.Desktop;
 
-    /// <summary>Puts the play HUD in as the in-game screen.</summary>
-    public bool Hud { get; init; }
+    /// <summary>Puts the game's own in-game screen in (<see cref="GamePanel"/>).</summary>
+    public bool GameScreen { get; init; }
 
-    /// <summary>The in-game screen when there is no HUD (a stand-in the caller reads); null leaves none.</summary>
+    /// <summary>The in-game screen when the game's own is not asked for (a stand-in the caller reads); null leaves none.</summary>
     public IGameScreen? Screen { get; init; }
 
     /// <summary>Adds the built-in player.</summary>
@@ -75,8 +75,11 @@ public sealed class GameBoot : IDisposable
     /// <summary>The game scene is the one running (not still loading behind the loading screen).</summary>
     public bool GameRunning => Built is { } b && b.Root.Scene == Engine.Scene && Engine.Scene.isLoaded;
 
-    /// <summary>The play HUD when it was asked for.</summary>
-    public PlayHud? Hud { get; private set; }
+    /// <summary>The in-game screen when the game's own was asked for.</summary>
+    public GamePanel? GamePanel { get; private set; }
+
+    /// <summary>The built-in player's mouse and keys, laid over the frame source's, when it was asked for.</summary>
+    public PlayerHands? Hands { get; private set; }
 
     /// <summary>The built-in player when it was asked for.</summary>
     public Autoplayer? Autoplayer { get; private set; }
@@ -87,8 +90,8 @@ public sealed class GameBoot : IDisposable
     /// <summary>Builds the game; no frame has run yet.</summary>
     public static GameBoot Start(BootOptions options)
     {
-        if (options.Hud && options.Screen != null)
-            throw new ArgumentException("the HUD is the in-game screen: give no other one", nameof(options));
+        if (options.GameScreen && options.Screen != null)
+            throw new ArgumentException("the game's own in-game screen was asked for: give no other one", nameof(options));
 
         // Read by the start-up, which runs inside the scene's first object to wake.
         if (options.DataDir is { } dataDir)
@@ -101,12 +104,13 @@ public sealed class GameBoot : IDisposable
         UIManager.SetSeedSource(options.Seed);
         UIManager.UpdateRandomState(-1);
 
-        var engine = new Engine(options.Backend, options.AssetsRoot, options.Audio);
+        var hands = options.Autoplay ? new PlayerHands(options.Backend) : null;
+        var engine = new Engine(hands ?? options.Backend, options.AssetsRoot, options.Audio);
         NativeBridge.host = options.NativeHost
             ?? (options.DataDir != null
                 ? new DesktopNativeHost(options.Platform, options.Lang, options.DataDir, AppSettings.Current.shareLink)
                 : null);
-        var boot = new GameBoot(options, engine);
+        var boot = new GameBoot(options, engine) { Hands = hands };
         // The services come up before the first scene: when that is the loading screen, it reads
         // the text tables like every screen. The game scene's manager then finds them up.
         InitScript.InitAll();
@@ -125,8 +129,9 @@ public sealed class GameBoot : IDisposable
     {
         var built = GameScene.Build(scene);
         Built = built;
-        Hud = null;
-        if (options.Hud) Hud = PlayHud.Create(scene.Engine, built);
+        GamePanel = null;
+        // Inside the field's rectangle: the display keeps to the field whatever the window's shape.
+        if (options.GameScreen) GamePanel = Tumblewick.GamePanel.Install(built.Manager, Tumblewick.GamePanel.Build(built.Game.gameObject));
         else if (options.Screen != null) built.Manager.gamePanel = options.Screen;
 
         Autoplayer = null;
@@ -135,6 +140,7 @@ public sealed class GameBoot : IDisposable
             var obj = scene.CreateObject("Autoplayer", built.Root, active: false);
             var player = obj.AddComponent<Autoplayer>();
             player.game = built.Game;
+            player.hands = Hands!;
             player.random = new Random(options.Seed ?? Environment.TickCount);
             obj.SetActive(true);
             Autoplayer = player;

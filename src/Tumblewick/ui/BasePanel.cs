@@ -80,8 +80,12 @@ public class BasePanel : Component
 
     protected internal override void Start() => ApplyTopInset();
 
+    /// <summary>Raised each time any screen becomes active (the run's report lists them).</summary>
+    public static event Action<BasePanel>? Shown;
+
     protected internal override void OnEnable()
     {
+        Shown?.Invoke(this);
         HookEntryEnd();
         isEnd = false;
         PlaySwitchAnim(PANEL_IN);

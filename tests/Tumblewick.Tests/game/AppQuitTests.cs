@@ -17,7 +17,7 @@ public class AppQuitTests : IDisposable
     }
 
     [Fact]
-    public void A_close_request_sends_the_pause_notification_then_ends_the_loop_and_the_running_game_is_kept()
+    public void A_close_request_sends_the_pause_notification_then_ends_the_loop_and_a_game_not_started_is_not_kept()
     {
         KeptStore.Fresh();
         var options = AppOptions.Parse(["--headless", "--frames", "600", "--report", "--data-dir", dir], out _)!;
@@ -34,6 +34,8 @@ public class AppQuitTests : IDisposable
 
         Assert.Equal(["pause True at frame 3", "quitting after 4 frames"], log);
         Assert.Contains("\"frames\":4,", output.ToString());
-        Assert.Contains("\"hasSavedGame\":true", output.ToString());
+        // The title page waits for the first click: no game is in progress, so nothing is saved.
+        Assert.Contains("\"hasSavedGame\":false", output.ToString());
+        Assert.Contains("\"screen\":\"GamePanel\"", output.ToString());
     }
 }
