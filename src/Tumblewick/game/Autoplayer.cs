@@ -24,6 +24,7 @@ public class Autoplayer : Component
     public const string ReviveButton = "btnRevive";
     public const string GoOnButton = "btnGoOn";
     public const string ResumeButton = "btnResume";
+    public const string RateCloseButton = "btnClose";
 
     public GameSingle game = null!;
     public PlayerHands hands = null!;
@@ -53,6 +54,12 @@ public class Autoplayer : Component
         var manager = Manager;
         if (manager == null) return;
 
+        // The rating screen opens over the game-over screen and ignores the back key: "not now".
+        if (Showing(manager.ratePanel) is { } rate)
+        {
+            PressButton(rate, RateCloseButton);
+            return;
+        }
         if (Showing(manager.passPanel) is { } pass)
         {
             lostFor += SettleFrames * Time.unscaledDeltaTime;
@@ -86,7 +93,7 @@ public class Autoplayer : Component
 
     private static BasePanel? CoveringScreen(UIManager manager)
     {
-        foreach (var screen in new BasePanel?[] { manager.settingPanel, manager.howToPlayPanel, manager.ratePanel })
+        foreach (var screen in new BasePanel?[] { manager.settingPanel, manager.howToPlayPanel, manager.skinsPanel, manager.historyPanel })
             if (Showing(screen) != null) return screen;
         return null;
     }

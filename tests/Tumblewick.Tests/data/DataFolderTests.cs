@@ -103,7 +103,10 @@ public class DataFolderTests : IDisposable
         Assert.True(played > 100, "too few games to tell: " + played);
         var stored = StoredProfile(Prefs);
         Assert.Equal(played, stored.PlayTimes);
-        Assert.Equal(played, stored.Records);
+        // Every game-over screen counts a game played; a lost game that is revived is recorded
+        // only when it ends for good. One revive may still be pending when the run stops.
+        long finished = played - done.Report.GetProperty("revives").GetInt64();
+        Assert.InRange(stored.Records, finished - 1, finished);
         Assert.Equal(done.Report.GetProperty("bestRecord").GetInt64(), stored.Best);
     }
 

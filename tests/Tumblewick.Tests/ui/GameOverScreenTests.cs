@@ -54,10 +54,8 @@ public class GameOverScreenTests : IDisposable
         rig.Game.Sounds.Clear();
         Single.GameStart();
         Assert.True(rig.FramesUntil(() => Single.status == Game.PLAYSTATUS.NONE, 120) >= 0);
-        // The in-game screen hands over half a second after the loss; here it does so itself.
-        rig.StepScaled(0.5f);
-        if (!Pass.gameObject.activeSelf) gamePanel.NextPanel(Pass.gameObject);
-        Assert.True(Pass.gameObject.activeSelf);
+        // The in-game screen hands over half a second after the loss, after its exit animation.
+        Assert.True(rig.FramesUntil(() => Pass.gameObject.activeSelf, 180) >= 0);
     }
 
     /// <summary>Runs until the count-up is over and the screen takes presses.</summary>

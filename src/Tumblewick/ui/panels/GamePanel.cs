@@ -24,7 +24,10 @@ public class GamePanel : BasePanel, IGameScreen
     // ---- scene references -------------------------------------------------------------
     public GameObject ageGo = null!, logoGo = null!, logoSmallGo = null!;
     public GameObject logoEN = null!, logoCN = null!, logoSmallEN = null!, logoSmallCN = null!;
-    public GameObject settingGo = null!, pauseGo = null!, howToPlayGo = null!;
+    public GameObject settingGo = null!, pauseGo = null!, howToPlayGo = null!, skinGo = null!, recordsGo = null!;
+
+    /// <summary>The developer button, made only when the game was started with --dev.</summary>
+    public GameObject? cheatGo;
     public GameObject timeGo = null!, fastGo = null!;
     public GameObject dailyGo = null!, startVideoGo = null!, gameVideoGo = null!;
     public GameObject[] otherGamesGo = Array.Empty<GameObject>();
@@ -114,7 +117,7 @@ public class GamePanel : BasePanel, IGameScreen
         logoSmallGo.SetActive(false);
         pauseGo.SetActive(false);
         labNow.gameObject.SetActive(false);
-        foreach (var go in new[] { logoGo, settingGo, howToPlayGo, timeGo, labBest.gameObject, bottomGo, guideGo, dailyGo, startVideoGo, gameVideoGo })
+        foreach (var go in new[] { logoGo, settingGo, howToPlayGo, timeGo, labBest.gameObject, bottomGo, guideGo, dailyGo, startVideoGo, gameVideoGo, skinGo, recordsGo })
             go.SetActive(true);
         foreach (var go in otherGamesGo) go.SetActive(true);
 
@@ -236,7 +239,7 @@ public class GamePanel : BasePanel, IGameScreen
 
     public void GameStart()
     {
-        foreach (var go in new[] { bottomGo, guideGo, labBest.gameObject, logoGo, settingGo, howToPlayGo, dailyGo, startVideoGo })
+        foreach (var go in new[] { bottomGo, guideGo, labBest.gameObject, logoGo, settingGo, howToPlayGo, dailyGo, startVideoGo, skinGo, recordsGo })
             go.SetActive(false);
         if (otherGameIndex >= 0 && otherGameIndex < otherGamesGo.Length) otherGamesGo[otherGameIndex].SetActive(false);
         labNow.gameObject.SetActive(true);
@@ -390,6 +393,22 @@ public class GamePanel : BasePanel, IGameScreen
     public void OnHowToPlay()
     {
         if (Manager?.howToPlayPanel is { } h) OpenOverlay(h.gameObject);
+    }
+
+    public void OnSkin()
+    {
+        if (Manager?.skinsPanel is { } k) OpenOverlay(k.gameObject);
+    }
+
+    public void OnRecords()
+    {
+        if (Manager?.historyPanel is { } r) OpenOverlay(r.gameObject);
+    }
+
+    /// <summary>The developer panel: no busy guard and no sound.</summary>
+    public void OnCheat()
+    {
+        if (Manager?.cheatPanel is { } c) c.gameObject.SetActive(true);
     }
 
     // ---- bonus offers -----------------------------------------------------------------
@@ -619,7 +638,9 @@ public class GamePanel : BasePanel, IGameScreen
         panel.labNow.tabularDigits = true;
         panel.labNow.minFontSize = Look.HEADING;
         panel.labNow.wordWrap = false;
-        panel.labBest = kit.Label(content, "labBest", "", Look.BODY, Spot.Top, new Vector2(0f, -28f), new Vector2(middle, 44f), Look.TextSecondary);
+        // On the title page two icon buttons stand on each side of the best score.
+        float titleMiddle = middle - 2f * (Look.ICON_BUTTON + Look.GAP);
+        panel.labBest = kit.Label(content, "labBest", "", Look.BODY, Spot.Top, new Vector2(0f, -28f), new Vector2(titleMiddle, 44f), Look.TextSecondary);
         panel.labBest.bold = true;
         panel.labBest.tabularDigits = true;
         panel.labBest.minFontSize = Look.TEXT_MIN;
@@ -634,6 +655,12 @@ public class GamePanel : BasePanel, IGameScreen
         panel.fastGo = kit.IconButton(content, "btnFast", Icon.FastForward, Spot.TopLeft, topLeft, panel.OnFast).gameObject;
         panel.settingGo = kit.IconButton(content, "btnSetting", Icon.Gear, Spot.TopRight, topRight, panel.OnSetting).gameObject;
         panel.pauseGo = kit.IconButton(content, "btnPause", Icon.Pause, Spot.TopRight, topRight, panel.OnPause).gameObject;
+        var step = new Vector2(Look.ICON_BUTTON + Look.GAP, 0f);
+        panel.recordsGo = kit.IconButton(content, "btnRecords", Icon.History, Spot.TopLeft, topLeft + step, panel.OnRecords).gameObject;
+        panel.skinGo = kit.IconButton(content, "btnSkin", Icon.Palette, Spot.TopRight, topRight - step, panel.OnSkin).gameObject;
+        if (CheatPanel.Enabled)
+            panel.cheatGo = kit.Button(content, "btnCheat", ButtonStyle.Secondary, "txtCheat", "Dev", Spot.TopLeft,
+                topLeft - new Vector2(0f, Look.ICON_BUTTON + Look.GAP), 2f * Look.ICON_BUTTON, panel.OnCheat).gameObject;
 
         // The title page: the logo and the offers over the empty middle of a new field.
         // Below the launcher and above the first rows; the daily and start bonuses are never offered
