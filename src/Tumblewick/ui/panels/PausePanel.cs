@@ -3,8 +3,12 @@ using Tumblewick.Platform;
 namespace Tumblewick;
 
 /// <summary>Over a paused game: continue or restart it, settings, how to play, share the picture taken at the pause, the leaderboard.</summary>
-public class PausePanel : BasePanel
+public class PausePanel : GameBreakPanel
 {
+    protected override string ResumeEvent => "pause_resume";
+    protected override bool ResumesRestoredGame => false;
+    protected override bool RankStoresBest => false;
+
     protected internal override void OnEnable()
     {
         base.OnEnable();
@@ -22,53 +26,12 @@ public class PausePanel : BasePanel
             Leaderboard.UploadScore(best);
         }
         QuillAds.invokeAds(QuillAds.QA_ADD_UM_CALEVENT, Leaderboard.ScoreEvent("pause_score", score));
-        ListenBackKey(OnBackKeyEvent);
     }
 
     public override void OnAfterAnimIn()
     {
         base.OnAfterAnimIn();
         UIManager.selfInstance?.QAinstance?.ShowNGS(true);
-    }
-
-    private void OnBackKeyEvent() => OnResume();
-
-    public void OnResume()
-    {
-        if (!TakePress()) return;
-        QuillAds.invokeAds(QuillAds.QA_ADD_UM_EVENT, "pause_resume");
-        NextFunction(() =>
-        {
-            gameObject.SetActive(false);
-            Leaderboard.InGame?.OnResume(false);
-        });
-    }
-
-    public void OnRestart()
-    {
-        if (!TakePress()) return;
-        NextFunction(() =>
-        {
-            gameObject.SetActive(false);
-            Leaderboard.InGame?.OnRestart();
-        });
-    }
-
-    public void OnSetting()
-    {
-        if (!TakePress()) return;
-        NextPanel(UIManager.selfInstance?.settingPanel?.gameObject);
-    }
-
-    public void OnHowToPlay()
-    {
-        if (UIManager.selfInstance?.howToPlayPanel is { } h) OpenOverlay(h.gameObject);
-    }
-
-    public void OnRank()
-    {
-        if (!TakePress()) return;
-        Leaderboard.Show(Leaderboard.InGameScore, storeBest: false);
     }
 
     public void OnShare()

@@ -3,58 +3,16 @@ using Tumblewick.Platform;
 namespace Tumblewick;
 
 /// <summary>At start with a game in progress: continue it or start a new one, settings, how to play, the leaderboard.</summary>
-public class ResumePanel : BasePanel
+public class ResumePanel : GameBreakPanel
 {
-    protected internal override void OnEnable()
-    {
-        base.OnEnable();
-        ListenBackKey(OnBackKeyEvent);
-    }
+    protected override string ResumeEvent => "resume_resume";
+    protected override bool ResumesRestoredGame => true;
+    protected override bool RankStoresBest => true;
 
     protected internal override void OnDisable()
     {
         base.OnDisable();
         if (UIManager.selfInstance?.QAinstance is { } ads && ads.adData.busyAd) ads.ShowNGS(true);
-    }
-
-    private void OnBackKeyEvent() => OnResume();
-
-    public void OnResume()
-    {
-        if (!TakePress()) return;
-        QuillAds.invokeAds(QuillAds.QA_ADD_UM_EVENT, "resume_resume");
-        NextFunction(() =>
-        {
-            gameObject.SetActive(false);
-            Leaderboard.InGame?.OnResume(true);
-        });
-    }
-
-    public void OnRestart()
-    {
-        if (!TakePress()) return;
-        NextFunction(() =>
-        {
-            gameObject.SetActive(false);
-            Leaderboard.InGame?.OnRestart();
-        });
-    }
-
-    public void OnSetting()
-    {
-        if (!TakePress()) return;
-        NextPanel(UIManager.selfInstance?.settingPanel?.gameObject);
-    }
-
-    public void OnHowToPlay()
-    {
-        if (UIManager.selfInstance?.howToPlayPanel is { } h) OpenOverlay(h.gameObject);
-    }
-
-    public void OnRank()
-    {
-        if (!TakePress()) return;
-        Leaderboard.Show(Leaderboard.InGameScore, storeBest: true);
     }
 
     /// <summary>Builds the screen, hidden, under the interface root <paramref name="parent"/>.</summary>
