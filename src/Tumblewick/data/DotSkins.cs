@@ -90,11 +90,5 @@ public sealed class DotSkins
     }
 
     /// <summary>"#RRGGBB" or "#RRGGBBAA"; null when it is neither.</summary>
-    public static Color? ParseColor(string s)
-    {
-        if (s.Length is not (7 or 9) || s[0] != '#') return null;
-        if (!uint.TryParse(s.AsSpan(1), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out var v)) return null;
-        if (s.Length == 7) v = v << 8 | 0xFF;
-        return Color.FromBytes((byte)(v >> 24), (byte)(v >> 16), (byte)(v >> 8), (byte)v);
-    }
+    public static Color? ParseColor(string s) => RichText.HexColor(s);
 }

@@ -74,10 +74,13 @@ public class GamePanel : BasePanel, IGameScreen
 
     // ---- texts ------------------------------------------------------------------------
 
-    /// <summary>Minutes and seconds of <paramref name="t"/>: two-digit minutes under ten minutes, plain ones from then on.</summary>
+    /// <summary>
+    /// Minutes and seconds of <paramref name="t"/>: two-digit minutes under ten minutes, plain ones
+    /// from then on. A negative time (a hand-edited profile) shows as none.
+    /// </summary>
     public static string ClockText(float t)
     {
-        int s = (int)t;
+        int s = t > 0f ? (int)t : 0;
         int minutes = s / 60;
         string m = t / 60f < 10f ? minutes.ToString("D2", CultureInfo.InvariantCulture) : minutes.ToString(CultureInfo.InvariantCulture);
         return m + ":" + (s % 60).ToString("D2", CultureInfo.InvariantCulture);

@@ -74,14 +74,8 @@ public class HistoryPanel : BasePanel
         item.labSpendTim.color = text;
     }
 
-    /// <summary>Minutes and seconds, two digits each; past ten minutes the minutes as they come (12:34, 00:59, 125:00).</summary>
-    public static string ClockText(float t)
-    {
-        int s = t > 0f ? (int)t : 0; // a hand-edited negative time shows as none
-        int minutes = s / 60;
-        string m = t / 60f < 10f ? minutes.ToString("D2", CultureInfo.InvariantCulture) : minutes.ToString(CultureInfo.InvariantCulture);
-        return m + ":" + (s % 60).ToString("D2", CultureInfo.InvariantCulture);
-    }
+    /// <summary>A game's play time as the in-game clock shows it.</summary>
+    public static string ClockText(float t) => GamePanel.ClockText(t);
 
     /// <summary>
     /// The hue a score is tinted with, as a fraction of the colour circle: it climbs through
