@@ -41,6 +41,12 @@ else Console.Error.WriteLine("Tumblewick: cannot lock the data folder " + Path.G
 
 try
 {
+    if (options.Command != null)
+    {
+        utils.DataPath = dataDir;
+        return DataFolderJobs.Run(options, dataDir, folderLock.Held, Console.In, Console.Out);
+    }
+
     IBackend backend;
     IAudioDevice audio;
     RaylibBackend? window = null;

@@ -56,6 +56,12 @@ public class AppOptionsTests
     [InlineData("--window 720X1280", "Window", "720x1280")]
     [InlineData("--window 200x200", "Window", "200x200")]
     [InlineData("--window 7680x4320", "Window", "7680x4320")]
+    [InlineData("--export-history out/h.csv", "Command", DataCommand.ExportHistory)]
+    [InlineData("--export-history out/h.csv", "CommandFile", "out/h.csv")]
+    [InlineData("--data-dir d --export-profile p.json", "Command", DataCommand.ExportProfile)]
+    [InlineData("--import-profile p.json --yes", "Command", DataCommand.ImportProfile)]
+    [InlineData("--import-profile p.json --yes", "Yes", true)]
+    [InlineData("--yes --reset-profile", "Command", DataCommand.ResetProfile)]
     public void Good_command_lines_give_their_values(string line, string option, object expected)
     {
         var o = Good(line);
@@ -108,6 +114,16 @@ public class AppOptionsTests
     [InlineData("--lang ../../etc")]
     [InlineData("--lang")]
     [InlineData("--lang abcdefghijklmnopqrstuvwxyz0123456789")]
+    [InlineData("--export-history")]
+    [InlineData("--export-history --yes")]
+    [InlineData("--import-profile")]
+    [InlineData("--export-profile a.json --import-profile b.json")]
+    [InlineData("--reset-profile --reset-profile")]
+    [InlineData("--export-history h.csv --headless")]
+    [InlineData("--autoplay --import-profile p.json")]
+    [InlineData("--reset-profile --frames 10")]
+    [InlineData("--yes")]
+    [InlineData("--export-profile p.json --yes")]
     public void Bad_command_lines_are_refused_with_one_line_saying_why(string line)
     {
         AssertRefused(Split(line));

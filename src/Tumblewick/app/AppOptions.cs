@@ -22,10 +22,24 @@ public sealed class AppOptions
     /// <summary>Offers the developer panel in the in-game screen.</summary>
     public bool Dev { get; private set; }
 
+    /// <summary>A job on the data folder done without a window instead of a game; null plays.</summary>
+    public DataCommand? Command { get; private set; }
+
+    /// <summary>The file the job writes or reads (none for a reset).</summary>
+    public string? CommandFile { get; private set; }
+
+    /// <summary>An import or a reset goes ahead without asking.</summary>
+    public bool Yes { get; private set; }
+
+    /// <summary>The first option given that plays a game (a data job refuses it).</summary>
+    private string? playOption;
+
     public const string Usage =
         "usage: Tumblewick [--data-dir DIR] [--headless] [--frames N] [--rounds N] [--screenshot FILE] [--report]\n" +
         "                  [--autoplay] [--seed N] [--platform desktop|android|ios] [--lang CODE] [--window WxH]\n" +
-        "                  [--dev]";
+        "                  [--dev]\n" +
+        "       Tumblewick [--data-dir DIR] --export-history FILE.csv | --export-profile FILE\n" +
+        "                  | --import-profile FILE [--yes] | --reset-profile [--yes]";
 
     /// <summary>Parses the arguments; on a bad one returns null and says why in <paramref name="error"/>.</summary>
     public static AppOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -40,8 +54,24 @@ public sealed class AppOptions
                 if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal)) return null;
                 return args[++i];
             }
+            if (a is not ("--data-dir" or "--yes" or "-h" or "--help") && !a.StartsWith("--export-", StringComparison.Ordinal)
+                && a is not ("--import-profile" or "--reset-profile"))
+                o.playOption ??= a;
             switch (a)
             {
+                case "--export-history":
+                case "--export-profile":
+                case "--import-profile":
+                    if (o.Command != null) return Fail(out error, "give one of --export-history, --export-profile, --import-profile, --reset-profile");
+                    o.Command = a switch { "--export-history" => DataCommand.ExportHistory, "--export-profile" => DataCommand.ExportProfile, _ => DataCommand.ImportProfile };
+                    o.CommandFile = Value();
+                    if (string.IsNullOrWhiteSpace(o.CommandFile) || o.CommandFile.Contains('\0')) return Fail(out error, a + " needs a file name");
+                    break;
+                case "--reset-profile":
+                    if (o.Command != null) return Fail(out error, "give one of --export-history, --export-profile, --import-profile, --reset-profile");
+                    o.Command = DataCommand.ResetProfile;
+                    break;
+                case "--yes": o.Yes = true; break;
                 case "--headless": o.Headless = true; break;
                 case "--report": o.Report = true; break;
                 case "--autoplay": o.Autoplay = true; break;
@@ -91,6 +121,8 @@ public sealed class AppOptions
             }
         }
         if (o.Headless && o.Screenshot != null) return Fail(out error, "--screenshot needs a window: leave out --headless");
+        if (o.Command != null && o.playOption != null) return Fail(out error, o.playOption + " plays a game: leave it out of a data folder job");
+        if (o.Yes && o.Command is not (DataCommand.ImportProfile or DataCommand.ResetProfile)) return Fail(out error, "--yes goes with --import-profile or --reset-profile");
         return o;
     }
 

@@ -7,4 +7,7 @@ public sealed class DataRecords
     public string dateStr = "";
     public float speedTim;
     public long score;
+
+    /// <summary>Balls owned when the game ended; 0 for games kept before it was recorded.</summary>
+    public int balls;
 }

@@ -31,6 +31,8 @@ public static class ProfileJson
                 w.WriteString("dateStr", r.dateStr);
                 Float(w, "speedTim", r.speedTim);
                 w.WriteNumber("score", r.score);
+                // Only when known: a history of older games keeps its text byte for byte.
+                if (r.balls > 0) w.WriteNumber("balls", r.balls);
                 w.WriteEndObject();
             }
             w.WriteEndArray();
@@ -148,7 +150,7 @@ public static class ProfileJson
                 id = Str(o, "id", ""),
             };
             foreach (var e in Array(o, "dataRecordsList"))
-                u.dataRecordsList.Add(new DataRecords { dateStr = Str(e, "dateStr", ""), speedTim = Flt(e, "speedTim", 0), score = Long(e, "score", 0) });
+                u.dataRecordsList.Add(new DataRecords { dateStr = Str(e, "dateStr", ""), speedTim = Flt(e, "speedTim", 0), score = Long(e, "score", 0), balls = Math.Max(Int(e, "balls", 0), 0) });
             foreach (var e in Array(o, "keepSkins"))
                 if (e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out var v)) u.keepSkins.Add(v);
             foreach (var e in Array(o, "otherGamesClick"))

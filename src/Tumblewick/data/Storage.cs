@@ -89,6 +89,9 @@ public static class Storage
 
     private static bool writeFailureReported;
 
+    /// <summary>The last write did not reach the disk (it was reported); the next one tries again.</summary>
+    public static bool LastWriteFailed => writeFailureReported;
+
     /// <summary>A stored value that its signature does not vouch for (hand-edited, or signed under another salt).</summary>
     private static bool IsUnverified(string type)
     {

@@ -115,6 +115,7 @@ public class Autoplayer : Component
             dateStr = WallClock.Now.ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture),
             speedTim = panel.costTim,
             score = panel.targetScore,
+            balls = game.controlBalls,
         });
         if (panel.targetScore > user.bestRecord) user.bestRecord = panel.targetScore;
         user.playTimes++;

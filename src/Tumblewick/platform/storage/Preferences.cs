@@ -136,7 +136,7 @@ public sealed class Preferences
     /// Writes through a temporary file with a name no other writer uses, synced before it is
     /// renamed into place, so a reader sees the old file or the whole new one.
     /// </summary>
-    private static void WriteAtomically(string target, bool overwrite, Action<Stream> write)
+    public static void WriteAtomically(string target, bool overwrite, Action<Stream> write)
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(target)) ?? ".";
         Directory.CreateDirectory(dir);

@@ -238,6 +238,7 @@ public class PassPanel : BasePanel
             dateStr = WallClock.Now.ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture),
             speedTim = GameScreen?.costTim ?? 0f,
             score = GameScreen?.targetScore ?? 0,
+            balls = Single?.controlBalls ?? 0,
         });
         GameUser.Save();
     }
