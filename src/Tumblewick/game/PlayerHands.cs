@@ -49,6 +49,7 @@ public sealed class PlayerHands : IBackend
     public ITextMeasure TextMeasure => inner.TextMeasure;
     public string? GetClipboardText() => inner.GetClipboardText();
     public void SetClipboardText(string text) => inner.SetClipboardText(text);
+    public IReadOnlyList<string> TakeDroppedFiles() => inner.TakeDroppedFiles();
     public void SetCursor(CursorKind kind) => inner.SetCursor(kind);
     public byte[]? Present(Color background, Action<IDrawSurface> draw, bool capture = false) => inner.Present(background, draw, capture);
     public void Dispose() => inner.Dispose();

@@ -112,6 +112,7 @@ public static class GameScene
         manager.passPanel = PassPanel.Build(root);
         manager.ratePanel = RatePanel.Build(root);
         manager.historyPanel = HistoryPanel.Build(root);
+        manager.profilePanel = ProfilePanel.Build(root);
         manager.cheatPanel = CheatPanel.Build(root);
         ChinaSystem.Build(root, ChinaNonagePanel.Build(root));
 

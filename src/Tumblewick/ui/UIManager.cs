@@ -37,6 +37,7 @@ public class UIManager : Component
     public PassPanel? passPanel;
     public RatePanel? ratePanel;
     public HistoryPanel? historyPanel;
+    public ProfilePanel? profilePanel;
     public CheatPanel? cheatPanel;
 
     public KeyBoardListener? kbl;

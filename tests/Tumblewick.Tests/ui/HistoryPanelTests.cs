@@ -134,8 +134,11 @@ public class HistoryPanelTests : IDisposable
         for (int i = scores.Length - 1; i >= 0; i--) Add("2026-05-06 21:37", 60f, scores[i]);
         Open();
 
-        for (int i = 0; i < 8; i++)
+        // The rows the window shows first, then the rest from the foot of the list.
+        int firstWindow = History.listView.childs.Count(row => InWindow(History, row));
+        for (int i = 0; i < scores.Length; i++)
         {
+            if (i == firstWindow) History.listView.RefreshView(scores.Length - 1);
             var row = RowShowing(History, i);
             var tint = HistoryPanel.ScoreTint(scores[i], i);
             Assert.Equal(tint, row.imgTint.color);
@@ -164,14 +167,14 @@ public class HistoryPanelTests : IDisposable
     }
 
     [Fact]
-    public void A_thousand_games_scroll_with_ten_rows_to_the_oldest_and_reopen_at_the_top()
+    public void A_thousand_games_scroll_with_seven_rows_to_the_oldest_and_reopen_at_the_top()
     {
         for (int i = 0; i < 1001; i++) Add("2026-05-06 21:37", i, i); // the first one falls off the end
         Assert.Equal(1000, GameUser.Instance.dataRecordsList.Count);
         Open();
 
         int pool = ListView.PoolSize(History.listView.viewSize, HistoryPanel.ROW_HEIGHT);
-        Assert.Equal(10, pool);
+        Assert.Equal(7, pool); // 5.4 rows in the window under the statistics, plus two
         Assert.Equal(pool, History.listView.childs.Count);
         var items = new List<HistoryItem>();
         History.gameObject.GetComponentsInChildren(items, includeInactive: true);

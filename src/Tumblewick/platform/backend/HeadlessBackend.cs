@@ -83,6 +83,18 @@ public sealed class HeadlessBackend : IBackend
 
     public void SetClipboardText(string text) => clipboard = text;
 
+    private readonly List<string> dropped = new();
+
+    /// <summary>Files the window reports as dropped on it, as a file manager's drag and drop gives them.</summary>
+    public void DropFiles(params string[] paths) => dropped.AddRange(paths);
+
+    public IReadOnlyList<string> TakeDroppedFiles()
+    {
+        var taken = dropped.ToArray();
+        dropped.Clear();
+        return taken;
+    }
+
     public void PollInput(InputState into)
     {
         into.BeginFrame();

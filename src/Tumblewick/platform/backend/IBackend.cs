@@ -26,6 +26,9 @@ public interface IBackend : IDisposable
 
     void SetClipboardText(string text);
 
+    /// <summary>Full paths of the files dropped on the window since the last call (none without a window).</summary>
+    IReadOnlyList<string> TakeDroppedFiles() => [];
+
     /// <summary>
     /// How wide text comes out, for laying labels out outside drawing; the same measures the
     /// drawing surface uses. Without a font it is a fixed estimate, the same on every run.

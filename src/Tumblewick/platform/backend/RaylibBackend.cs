@@ -154,6 +154,8 @@ public sealed class RaylibBackend : IBackend, IDrawSurface
 
     public void SetClipboardText(string text) => Raylib.SetClipboardText(text);
 
+    public IReadOnlyList<string> TakeDroppedFiles() => Raylib.IsFileDropped() ? Raylib.GetDroppedFiles() : [];
+
     public void SetCursor(CursorKind kind) =>
         Raylib.SetMouseCursor(kind == CursorKind.Hand ? MouseCursor.PointingHand : MouseCursor.Default);
 

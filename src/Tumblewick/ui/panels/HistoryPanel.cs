@@ -7,7 +7,8 @@ namespace Tumblewick;
 /// <summary>
 /// The records history, an overlay from the title page: the player's finished games, newest
 /// first, each row with its place, date, play time and score, tinted by the score. The rows
-/// come from a recycling list, rebuilt at every opening and starting at the top.
+/// come from a recycling list, rebuilt at every opening and starting at the top. Above them, the
+/// totals and averages; below, the history's export as CSV and the profile screen.
 /// </summary>
 public class HistoryPanel : BasePanel
 {
@@ -27,11 +28,29 @@ public class HistoryPanel : BasePanel
 
     private const float OLDER_ALPHA = 0.64f;
 
+    /// <summary>The totals and averages over the history, one label each (<see cref="RecordStats"/>).</summary>
+    public TextLabel labGames = null!, labBest = null!, labMean = null!, labTotalTime = null!, labMeanTime = null!, labBalls = null!;
+
+    /// <summary>The short notice after an export: where the file went.</summary>
+    public GameObject noticeGo = null!;
+    public TextLabel labNotice = null!;
+
+    /// <summary>How long the notice stays, in real seconds.</summary>
+    public const float NOTICE_TIME = 6f;
+
+    private float noticeLeft;
+
+    // The screen this overlay returns to: the profile screen opened over it changes the manager's.
+    private BasePanel? opener;
+
     protected internal override void OnEnable()
     {
         base.OnEnable();
+        opener = UIManager.selfInstance?.prePanel;
         int count = GameUser.Instance.dataRecordsList.Count;
         labEmptyGo.SetActive(count == 0);
+        ShowStats(RecordStats.Of(GameUser.Instance));
+        noticeGo.SetActive(false);
         listView.Init(0, count, OnItemShow);
         listView.RefreshView(0);
         // The entry fade took its parts when it began; the rows are new, so begin it again with them.
@@ -39,10 +58,71 @@ public class HistoryPanel : BasePanel
         ListenBackKey(OnBackKeyEvent);
     }
 
+    private void ShowStats(RecordStats s)
+    {
+        labGames.text = s.GamesText;
+        labBest.text = s.BestText;
+        labMean.text = s.MeanScoreText;
+        labTotalTime.text = s.TotalTimeText;
+        labMeanTime.text = s.MeanTimeText;
+        labBalls.text = s.BallsPerGameText;
+    }
+
+    protected internal override void Update()
+    {
+        if (noticeLeft <= 0f) return;
+        noticeLeft -= Engine.Clock.unscaledDeltaTime;
+        if (noticeLeft <= 0f) noticeGo.SetActive(false);
+    }
+
     public void OnClose()
     {
         if (!TakePress()) return;
-        CloseOverlay();
+        NextPanel(opener?.gameObject);
+    }
+
+    /// <summary>Writes the history as CSV into the export folder, says where and puts the path on the clipboard.</summary>
+    public void OnExport()
+    {
+        if (!TakePress()) return;
+        ShowNotice(ExportToFolder("history", ".csv", path => HistoryCsv.WriteFile(path, GameUser.Instance.dataRecordsList)));
+    }
+
+    /// <summary>
+    /// Writes a new file in the export folder through <paramref name="write"/>; the notice to show:
+    /// the path (also put on the clipboard), or that it failed (the reason on stderr).
+    /// </summary>
+    public static string ExportToFolder(string stem, string extension, Action<string> write)
+    {
+        var folder = ExportFiles.ExportFolder(utils.DataPath);
+        string path = "";
+        try
+        {
+            Directory.CreateDirectory(folder);
+            path = Path.GetFullPath(ExportFiles.NewName(folder, stem, extension));
+            write(path);
+        }
+        catch (Exception e) when (ExportFiles.IsWriteFailure(e))
+        {
+            Notice.Line("cannot write " + (path.Length > 0 ? path : folder) + " (" + e.Message + ")");
+            return Localization.getLocalString("txtSaveFailed", "The file could not be saved. Nothing was changed.");
+        }
+        Engine.Current?.Backend.SetClipboardText(path);
+        return Localization.getLocalString("txtSavedTo", "Saved to {0}\\nThe path is on the clipboard.").Replace("{0}", path, StringComparison.Ordinal)
+            .Replace("\\n", "\n", StringComparison.Ordinal);
+    }
+
+    private void ShowNotice(string text)
+    {
+        labNotice.text = text;
+        noticeGo.SetActive(true);
+        noticeLeft = NOTICE_TIME;
+    }
+
+    /// <summary>The profile screen, over this one.</summary>
+    public void OnProfile()
+    {
+        if (UIManager.selfInstance?.profilePanel is { } p) OpenOverlay(p.gameObject);
     }
 
     public void OnBackKeyEvent()
@@ -112,7 +192,11 @@ public class HistoryPanel : BasePanel
 
     public const float CARD_HEIGHT = 1072f;
     public const float ROW_HEIGHT = 96f;
-    private const float LIST_TOP = 208f;
+    private const float STATS_TOP = 128f;
+    private const float STAT_HEIGHT = 104f;
+    private const float HEAD_TOP = STATS_TOP + 2f * STAT_HEIGHT + Look.INNER;
+    private const float LIST_TOP = HEAD_TOP + 56f;
+    private const float LIST_BOTTOM = 40f + Look.BUTTON_HEIGHT + Look.GAP;
     private const float LIST_WIDTH = Look.OVERLAY_WIDTH - 2f * Look.GAP;
     private const float ROW_GAP = 4f;
 
@@ -138,13 +222,22 @@ public class HistoryPanel : BasePanel
         title.minFontSize = Look.HEADING;
         kit.IconButton(card, "btnClose", Icon.Close, Spot.TopRight, new Vector2(-Look.GAP, -Look.GAP), panel.OnClose);
 
-        var head = UiKit.Rect(card, "head", Spot.Top, new Vector2(0f, -152f), new Vector2(LIST_WIDTH, 48f)).gameObject;
+        // Two rows of three figures, each a number over its caption.
+        var stats = UiKit.Rect(card, "stats", Spot.Top, new Vector2(0f, -STATS_TOP), new Vector2(LIST_WIDTH, 2f * STAT_HEIGHT)).gameObject;
+        panel.labGames = Stat(kit, stats, 0, "txtStatGames", "Games");
+        panel.labBest = Stat(kit, stats, 1, "txtBest", "Best");
+        panel.labMean = Stat(kit, stats, 2, "txtStatMean", "Average score");
+        panel.labTotalTime = Stat(kit, stats, 3, "txtStatTotalTime", "Time played");
+        panel.labMeanTime = Stat(kit, stats, 4, "txtStatMeanTime", "Average game");
+        panel.labBalls = Stat(kit, stats, 5, "txtStatBalls", "Balls per game");
+
+        var head = UiKit.Rect(card, "head", Spot.Top, new Vector2(0f, -HEAD_TOP), new Vector2(LIST_WIDTH, 48f)).gameObject;
         HeadLabel(kit, head, "labIndexHead", "#", ColIndex, TextAlign.Right);
         HeadLabel(kit, head, "txtDate", "Date", ColDate, TextAlign.Left);
         HeadLabel(kit, head, "txtTime", "Time", ColTime, TextAlign.Center);
         HeadLabel(kit, head, "txtScore", "Score", ColScore, TextAlign.Right);
 
-        float listHeight = CARD_HEIGHT - LIST_TOP - 40f;
+        float listHeight = CARD_HEIGHT - LIST_TOP - LIST_BOTTOM;
         var view = UiKit.Rect(card, "list", Spot.Top, new Vector2(0f, -LIST_TOP), new Vector2(LIST_WIDTH, listHeight));
         var sheet = UiKit.Rect(view.gameObject, "sheet", Spot.TopStretch, Vector2.Zero, Vector2.Zero);
         view.gameObject.AddComponent(new ScrollView { content = sheet, wheelStep = ROW_HEIGHT });
@@ -152,14 +245,42 @@ public class HistoryPanel : BasePanel
         panel.listView.makeChild = into => Row(kit, into);
         panel.listView.child = Row(kit, sheet.gameObject);
 
-        panel.labEmptyGo = UiKit.Rect(card, "empty", Spot.Top, new Vector2(0f, -LIST_TOP - 160f), new Vector2(LIST_WIDTH, 240f)).gameObject;
+        panel.labEmptyGo = UiKit.Rect(card, "empty", Spot.Top, new Vector2(0f, -LIST_TOP - 24f), new Vector2(LIST_WIDTH, 240f)).gameObject;
         UiKit.Place(kit.IconMark(panel.labEmptyGo, Icon.History, Look.TextSecondary), Spot.Center, new Vector2(0f, 72f), Vector2.Zero);
         var notice = kit.Label(panel.labEmptyGo, "txtHistoryEmpty", "No games yet.\\nPlay one to set a record!", Look.BODY, Spot.Center,
             new Vector2(0f, -40f), new Vector2(LIST_WIDTH - 2f * Look.GAP, 144f), Look.TextSecondary);
         notice.minFontSize = Look.CAPTION;
 
+        float half = (LIST_WIDTH - Look.GAP) / 2f;
+        kit.Button(card, "btnExport", ButtonStyle.Secondary, "txtExportHistory", "Export CSV", Spot.Bottom, new Vector2(-(half + Look.GAP) / 2f, 40f), half, panel.OnExport);
+        kit.Button(card, "btnProfile", ButtonStyle.Secondary, "txtProfile", "Profile", Spot.Bottom, new Vector2((half + Look.GAP) / 2f, 40f), half, panel.OnProfile);
+
+        // Above the rows and their texts: a card of its own over the list's foot.
+        var top = new UiKit(Look.LAYER_OVERLAY + 10);
+        panel.noticeGo = top.Card(card, "notice", Spot.Bottom, new Vector2(0f, LIST_BOTTOM + Look.INNER), new Vector2(LIST_WIDTH, 136f));
+        panel.labNotice = top.Label(panel.noticeGo, "labNotice", "", Look.CAPTION, Spot.Fill, Vector2.Zero, new Vector2(-2f * Look.GAP, -Look.INNER));
+        // Plain, so a path shows as it is; its name is no text key, so showing the screen leaves it be.
+        panel.labNotice.minFontSize = Look.TEXT_MIN;
+        panel.noticeGo.SetActive(false);
+
         panel.switchAnim = PanelMotion.Attach(go);
         return panel;
+    }
+
+    /// <summary>A figure of the statistics at <paramref name="slot"/> (three a row): its value label, over its caption.</summary>
+    private static TextLabel Stat(UiKit kit, GameObject stats, int slot, string key, string caption)
+    {
+        float w = LIST_WIDTH / 3f;
+        var cell = UiKit.Rect(stats, "stat" + slot, Spot.TopLeft, new Vector2(w * (slot % 3), -STAT_HEIGHT * (slot / 3)), new Vector2(w, STAT_HEIGHT)).gameObject;
+        var value = kit.Label(cell, "labStat" + slot, "", Look.HEADING, Spot.Top, Vector2.Zero, new Vector2(w - Look.INNER, 52f));
+        value.richText = true;
+        value.bold = true;
+        value.tabularDigits = true;
+        value.wordWrap = false;
+        value.minFontSize = Look.BODY;
+        var label = kit.Label(cell, key, caption, Look.CAPTION, Spot.Top, new Vector2(0f, -50f), new Vector2(w - Look.INNER, 54f), Look.TextSecondary);
+        label.minFontSize = Look.TEXT_MIN;
+        return value;
     }
 
     private static void HeadLabel(UiKit kit, GameObject head, string key, string text, (float X, float W) col, TextAlign align)
