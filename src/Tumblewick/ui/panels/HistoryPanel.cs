@@ -105,11 +105,10 @@ public class HistoryPanel : BasePanel
         catch (Exception e) when (ExportFiles.IsWriteFailure(e))
         {
             Notice.Line("cannot write " + (path.Length > 0 ? path : folder) + " (" + e.Message + ")");
-            return Localization.getLocalString("txtSaveFailed", "The file could not be saved. Nothing was changed.");
+            return ProfilePanel.Text("txtSaveFailed", "The file could not be saved. Nothing was changed.");
         }
         Engine.Current?.Backend.SetClipboardText(path);
-        return Localization.getLocalString("txtSavedTo", "Saved to {0}\\nThe path is on the clipboard.").Replace("{0}", path, StringComparison.Ordinal)
-            .Replace("\\n", "\n", StringComparison.Ordinal);
+        return ProfilePanel.Text("txtSavedTo", "Saved to {0}\\nThe path is on the clipboard.", path);
     }
 
     private void ShowNotice(string text)

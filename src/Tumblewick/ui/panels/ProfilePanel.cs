@@ -167,7 +167,7 @@ public class ProfilePanel : BasePanel
     private static string BackupFolder => Path.GetFullPath(ExportFiles.BackupFolder(utils.DataPath));
 
     /// <summary>The text of <paramref name="key"/> with its places {0}, {1}, ... filled and its line breaks made.</summary>
-    private static string Text(string key, string fallback, params string[] values)
+    internal static string Text(string key, string fallback, params string[] values)
     {
         var text = Localization.getLocalString(key, fallback).Replace("\\n", "\n", StringComparison.Ordinal);
         for (int i = 0; i < values.Length; i++)
