@@ -22,10 +22,13 @@ public sealed class AppOptions
     /// <summary>Offers the developer panel in the in-game screen.</summary>
     public bool Dev { get; private set; }
 
+    /// <summary>Where to write the icon files for packaging; the program then exits without a window.</summary>
+    public string? IconsDir { get; private set; }
+
     public const string Usage =
         "usage: Tumblewick [--data-dir DIR] [--headless] [--frames N] [--rounds N] [--screenshot FILE] [--report]\n" +
         "                  [--autoplay] [--seed N] [--platform desktop|android|ios] [--lang CODE] [--window WxH]\n" +
-        "                  [--dev]";
+        "                  [--dev] [--write-icons DIR]";
 
     /// <summary>Parses the arguments; on a bad one returns null and says why in <paramref name="error"/>.</summary>
     public static AppOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -51,6 +54,10 @@ public sealed class AppOptions
                 case "--data-dir":
                     o.DataDir = Value();
                     if (string.IsNullOrWhiteSpace(o.DataDir) || o.DataDir.Contains('\0')) return Fail(out error, "--data-dir needs a folder");
+                    break;
+                case "--write-icons":
+                    o.IconsDir = Value();
+                    if (string.IsNullOrWhiteSpace(o.IconsDir) || o.IconsDir.Contains('\0')) return Fail(out error, "--write-icons needs a folder");
                     break;
                 case "--frames":
                     if (!PositiveInt(Value(), out var frames)) return Fail(out error, "--frames needs a whole number above 0");
