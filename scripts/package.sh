@@ -102,6 +102,7 @@ publish() {
         win-x64) exe=Tumblewick.exe lib=raylib.dll want=pe-x64 ;;
         osx-x64) exe=Tumblewick lib=libraylib.dylib want=macho-x86_64 ;;
         osx-arm64) exe=Tumblewick lib=libraylib.dylib want=macho-arm64 ;;
+        *) die "no packaging rule for $rid" ;;
     esac
     for f in "$exe" "$lib"; do
         [[ -f "$out/$f" ]] || die "$rid: $f is missing from the build: it would not start (does the Raylib-cs package carry runtimes/$rid?)"

@@ -197,7 +197,12 @@ public class AppIconTests : IDisposable
         using var p = Process.Start(psi)!;
         try
         {
-            var id = WindowTests.FindWindow();
+            // By its process: other tests' game windows carry the same title.
+            string? id = null;
+            for (int i = 0; i < 100 && id == null && !p.HasExited; i++, Thread.Sleep(100))
+                id = WindowTests.Run("xdotool", "search", "--pid", p.Id.ToString(CultureInfo.InvariantCulture))
+                    .Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
+            Assert.True(id != null, "the game window never appeared");
             // "_NET_WM_ICON = w, h, argb…, w, h, argb…"
             // The icon follows the window's appearance by a moment.
             string text = "";
