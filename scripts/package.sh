@@ -90,10 +90,13 @@ EOF
 
 publish() {
     local rid=$1 out="$work/publish/$1"
+    local extra=()
+    # Explorer shows the program with the game's icon.
+    [[ $rid == win-* ]] && extra+=("-p:ApplicationIcon=$work/icons/tumblewick.ico")
     log "building $rid"
     # Its own artifacts folder: the tree's bin/ and obj/ stay as the developer's build left them.
     dotnet publish src/Tumblewick/Tumblewick.csproj -c Release -r "$rid" --self-contained \
-        --artifacts-path "$work/artifacts" -o "$out" -p:DebugType=none >"$work/publish-$rid.log" 2>&1 ||
+        --artifacts-path "$work/artifacts" -o "$out" -p:DebugType=none "${extra[@]}" >"$work/publish-$rid.log" 2>&1 ||
         { tail -n 30 "$work/publish-$rid.log" >&2; die "dotnet publish for $rid failed (log: $work/publish-$rid.log)"; }
 
     local exe lib want
@@ -227,9 +230,10 @@ grep -q "<release version=\"$version\"" packaging/linux/$APP_ID.metainfo.xml ||
 rm -rf "$work"
 mkdir -p "$work"
 rm -f "$dist"/tumblewick-* "$dist"/check-*
-for rid in "${RIDS[@]}"; do publish "$rid"; done
-
+# The Linux build comes first: it writes the icons the others carry.
+publish linux-x64
 "$work/publish/linux-x64/Tumblewick" --write-icons "$work/icons" || die "the icons could not be written"
+for rid in "${RIDS[@]}"; do [[ $rid == linux-x64 ]] || publish "$rid"; done
 screenshot
 
 package_linux
