@@ -187,13 +187,45 @@ public class AppIconTests : IDisposable
         Assert.Contains("cannot write the icons", stderr);
     }
 
+    private static int PngWidth(ReadOnlySpan<byte> png)
+    {
+        Assert.True(png[..8].SequenceEqual(new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A }), "not a PNG");
+        int w = BinaryPrimitives.ReadInt32BigEndian(png[16..]);
+        Assert.Equal(w, BinaryPrimitives.ReadInt32BigEndian(png[20..]));
+        return w;
+    }
+
+    private static (int Code, string Stdout, string Stderr) Run(params string[] args)
+    {
+        var psi = new ProcessStartInfo(Exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        string stderr = p.StandardError.ReadToEnd();
+        Assert.True(p.WaitForExit(60_000), "the program did not finish");
+        return (p.ExitCode, stdout.Result, stderr);
+    }
+}
+
+/// <summary>
+/// The real program's window as the desktop sees it. It runs with nothing beside it: the window
+/// tests find the game's window by its title, and a second game window would take their clicks.
+/// </summary>
+[Collection(ProcessWide.Name)]
+public class WindowIconTests : IDisposable
+{
+    private static readonly string Exe = Path.Combine(AppContext.BaseDirectory, "Tumblewick");
+    private readonly DirectoryInfo data = Directory.CreateTempSubdirectory("tumblewick-icon-window-");
+
+    public void Dispose() => data.Delete(recursive: true);
+
     /// <summary>The window carries the icon at every size it was given, pixel for pixel (as the desktop reads it).</summary>
     [Fact]
     public void The_window_shows_the_icon_to_the_desktop()
     {
         if (!WindowTests.HaveDisplay || !WindowTests.OnPath("xprop")) return;
         var psi = new ProcessStartInfo(Exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "--frames", "6000", "--data-dir", Path.Combine(dir, "data") }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { "--frames", "6000", "--data-dir", Path.Combine(data.FullName, "data") }) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         try
         {
@@ -231,24 +263,5 @@ public class AppIconTests : IDisposable
             p.Kill();
             p.WaitForExit(10_000);
         }
-    }
-
-    private static int PngWidth(ReadOnlySpan<byte> png)
-    {
-        Assert.True(png[..8].SequenceEqual(new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A }), "not a PNG");
-        int w = BinaryPrimitives.ReadInt32BigEndian(png[16..]);
-        Assert.Equal(w, BinaryPrimitives.ReadInt32BigEndian(png[20..]));
-        return w;
-    }
-
-    private static (int Code, string Stdout, string Stderr) Run(params string[] args)
-    {
-        var psi = new ProcessStartInfo(Exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        string stderr = p.StandardError.ReadToEnd();
-        Assert.True(p.WaitForExit(60_000), "the program did not finish");
-        return (p.ExitCode, stdout.Result, stderr);
     }
 }
