@@ -30,7 +30,11 @@ missing_packages() {
     command -v xvfb-run >/dev/null 2>&1 || missing+=(xvfb)
     command -v xauth >/dev/null 2>&1 || missing+=(xauth)
     command -v xdotool >/dev/null 2>&1 || missing+=(xdotool)
+    command -v xprop >/dev/null 2>&1 || missing+=(x11-utils)
     has_cjk_font || missing+=(fonts-noto-cjk)
+    # The Linux package's menu entry and software-centre data are checked against these.
+    command -v desktop-file-validate >/dev/null 2>&1 || missing+=(desktop-file-utils)
+    command -v appstreamcli >/dev/null 2>&1 || missing+=(appstream)
     echo "${missing[*]}"
 }
 

@@ -15,6 +15,7 @@ if (options.Help)
     Console.WriteLine(AppOptions.Usage);
     return 0;
 }
+if (options.IconsDir != null) return IconFiles.WriteAll(options.IconsDir, Console.Error) ? 0 : 2;
 
 // The built-in player never writes into the player's own profile unless told where to play.
 string? scratchDir = options.DataDir == null && options.Autoplay ? Directory.CreateTempSubdirectory("tumblewick-autoplay").FullName : null;
@@ -59,7 +60,7 @@ try
     {
         try
         {
-            backend = window = new RaylibBackend(options.WindowWidth, options.WindowHeight, "Tumblewick");
+            backend = window = new RaylibBackend(options.WindowWidth, options.WindowHeight, "Tumblewick", AppIcon.ForWindow());
         }
         catch (WindowUnavailableException e)
         {

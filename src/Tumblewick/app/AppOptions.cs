@@ -34,10 +34,13 @@ public sealed class AppOptions
     /// <summary>The first option given that plays a game (a data job refuses it).</summary>
     private string? playOption;
 
+    /// <summary>Where to write the icon files for packaging; the program then exits without a window.</summary>
+    public string? IconsDir { get; private set; }
+
     public const string Usage =
         "usage: Tumblewick [--data-dir DIR] [--headless] [--frames N] [--rounds N] [--screenshot FILE] [--report]\n" +
         "                  [--autoplay] [--seed N] [--platform desktop|android|ios] [--lang CODE] [--window WxH]\n" +
-        "                  [--dev]\n" +
+        "                  [--dev] [--write-icons DIR]\n" +
         "       Tumblewick [--data-dir DIR] --export-history FILE.csv | --export-profile FILE\n" +
         "                  | --import-profile FILE [--yes] | --reset-profile [--yes]";
 
@@ -81,6 +84,10 @@ public sealed class AppOptions
                 case "--data-dir":
                     o.DataDir = Value();
                     if (string.IsNullOrWhiteSpace(o.DataDir) || o.DataDir.Contains('\0')) return Fail(out error, "--data-dir needs a folder");
+                    break;
+                case "--write-icons":
+                    o.IconsDir = Value();
+                    if (string.IsNullOrWhiteSpace(o.IconsDir) || o.IconsDir.Contains('\0')) return Fail(out error, "--write-icons needs a folder");
                     break;
                 case "--frames":
                     if (!PositiveInt(Value(), out var frames)) return Fail(out error, "--frames needs a whole number above 0");

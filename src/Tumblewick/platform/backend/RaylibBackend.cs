@@ -35,8 +35,11 @@ public sealed class RaylibBackend : IBackend, IDrawSurface
     private readonly string logPrefix;
     private bool disposed;
 
-    /// <summary>Opens the window; <paramref name="title"/> also heads the lines it writes on standard error.</summary>
-    public RaylibBackend(int width, int height, string title)
+    /// <summary>
+    /// Opens the window; <paramref name="title"/> also heads the lines it writes on standard error.
+    /// <paramref name="icons"/> are the window's icon at several sizes (the desktop picks one).
+    /// </summary>
+    public RaylibBackend(int width, int height, string title, IReadOnlyList<Picture>? icons = null)
     {
         logPrefix = title + ": ";
         using (DisplayClaim.Open())
@@ -58,6 +61,28 @@ public sealed class RaylibBackend : IBackend, IDrawSurface
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not "quit"
         Raylib.SetTargetFPS(60);
         Raylib.SetWindowMinSize(270, 480);
+        if (icons is { Count: > 0 }) SetIcons(icons);
+    }
+
+    private static unsafe void SetIcons(IReadOnlyList<Picture> icons)
+    {
+        // The window library copies the pixels during the call, so pinning for its length is enough.
+        var handles = icons.Select(p => System.Runtime.InteropServices.GCHandle.Alloc(p.Pixels, System.Runtime.InteropServices.GCHandleType.Pinned)).ToArray();
+        try
+        {
+            var images = new Image[icons.Count];
+            for (int i = 0; i < images.Length; i++)
+                images[i] = new Image
+                {
+                    Data = (void*)handles[i].AddrOfPinnedObject(), Width = icons[i].Width, Height = icons[i].Height,
+                    Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8,
+                };
+            fixed (Image* first = images) Raylib.SetWindowIcons(first, images.Length);
+        }
+        finally
+        {
+            foreach (var h in handles) h.Free();
+        }
     }
 
     public bool IsHeadless => false;
