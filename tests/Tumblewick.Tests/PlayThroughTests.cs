@@ -54,7 +54,7 @@ public sealed class PlayThroughTests
         PrivateXServer? server;
         try
         {
-            server = PrivateXServer.Start(null, "600x1000x24");
+            server = PrivateXServer.StartSized("600x1000x24");
         }
         catch (InvalidOperationException e)
         {

@@ -113,6 +113,7 @@ public sealed class GameBoot : IDisposable
                     Shell = new DesktopShell(DesktopShell.ThisSystem),
                     Links = DesktopNativeHost.LinksOf(AppSettings.Current),
                     ShowRecords = RecordsOnRequest.Show,
+                    ShowNotice = NoticeBar.Show,
                 }
                 : null);
         var boot = new GameBoot(options, engine) { Hands = hands };

@@ -21,10 +21,10 @@ public sealed class PrivateXServer : IDisposable
     public string Display { get; }
 
     /// <summary>The server only lets in clients that show this cookie, when started with one.</summary>
-    public static PrivateXServer? Start(string? cookie = null, params string[] extra) => Start(cookie, "640x480x24", extra);
+    public static PrivateXServer? Start(string? cookie = null, params string[] extra) => StartSized("640x480x24", cookie, extra);
 
-    /// <summary>As <see cref="Start(string?, string[])"/>, with a screen of <paramref name="screen"/> (WxHxDepth).</summary>
-    public static PrivateXServer? Start(string? cookie, string screen, params string[] extra)
+    /// <summary>As <see cref="Start"/>, with a screen of <paramref name="screen"/> (WxHxDepth).</summary>
+    public static PrivateXServer? StartSized(string screen, string? cookie = null, params string[] extra)
     {
         if (!OperatingSystem.IsLinux() || !WindowTests.OnPath("Xvfb") || (cookie != null && !WindowTests.OnPath("xauth"))) return null;
         string? auth = null;

@@ -248,4 +248,42 @@ public sealed class DesktopServicesTests : IDisposable
             NativeBridge.host = rig.Game.Native;
         }
     }
+
+    [Fact]
+    public void A_share_from_the_pause_screen_says_at_the_foot_of_the_window_where_the_picture_is_kept_for_a_few_seconds()
+    {
+        StandIn("xclip");
+        using var rig = new ScreenRig();
+        var inGame = GamePanel.Build(rig.Game.Game.gameObject);
+        GamePanel.Install(rig.Manager, inGame);
+        rig.StepReal(PanelMotion.ENTRY_LENGTH + 0.1f);
+        NativeBridge.host = Host(notice: NoticeBar.Show);
+        var picture = GamePanel.SharePath;
+        try
+        {
+            var pause = rig.Manager.pausePanel!;
+            pause.gameObject.SetActive(true);
+            rig.StepReal(PanelMotion.ENTRY_LENGTH + 0.1f);
+            Directory.CreateDirectory(Path.GetDirectoryName(picture)!);
+            File.WriteAllBytes(picture, [1, 2, 3]); // as the pause took it
+
+            rig.Press(pause, "btnShare");
+
+            var kept = Assert.Single(Directory.GetFiles(Path.Combine(dataDir, DesktopNativeHost.SHARED_FOLDER)));
+            var bar = rig.Manager.canvas.Find(NoticeBar.NAME)!.GetComponent<NoticeBar>()!;
+            Assert.Equal("Picture saved: " + kept + " (path copied)", bar.Text);
+            var r = bar.gameObject.GetComponent<RectTransform>()!.ScreenBounds(rig.Camera);
+            Assert.True(r.x >= 0 && r.y >= 0 && r.x + r.width <= rig.Engine.Backend.ScreenWidth && r.y + r.height <= rig.Engine.Backend.ScreenHeight,
+                "the notice reaches outside the window: " + r);
+            Assert.Equal(kept, Assert.Single(Runs(1)).Input);
+
+            rig.StepReal(NoticeBar.SHOWN + 0.2f);
+            Assert.Null(bar.Text);
+        }
+        finally
+        {
+            NativeBridge.host = rig.Game.Native;
+            File.Delete(picture);
+        }
+    }
 }
