@@ -233,11 +233,12 @@ public sealed class DesktopServicesTests : IDisposable
             rig.StepReal(PanelMotion.ENTRY_LENGTH + 0.1f);
 
             rig.Press(screen, "btnRank");
-            Assert.True(history.isActiveAndEnabled, "no records after the leaderboard button");
-            Assert.True(screen.isEnd, "the screen under the records still takes presses");
             Assert.Contains(Journal(), l => l.Contains("\"QN_SHOWRANK\""));
+            rig.StepReal(PanelMotion.EXIT_LENGTH + PanelMotion.ENTRY_LENGTH + 0.3f);
+            Assert.True(history.isActiveAndEnabled, "no records after the leaderboard button");
+            // It draws on the records' layer: it steps aside rather than cover them.
+            Assert.False(screen.gameObject.activeSelf, name + " still shows with the records");
 
-            rig.StepReal(PanelMotion.ENTRY_LENGTH + 0.1f);
             rig.Press(history, "btnClose");
             rig.StepReal(PanelMotion.EXIT_LENGTH + 0.3f);
             Assert.False(history.gameObject.activeSelf);
