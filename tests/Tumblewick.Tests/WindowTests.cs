@@ -104,9 +104,12 @@ public class WindowTests
         if (!HaveDisplay) return;
         var dir = Directory.CreateTempSubdirectory("tw-resize");
         var shot = Path.Combine(dir.FullName, "shot.png");
-        using var p = Start("--frames", "300", "--screenshot", shot, "--report", "--data-dir", dir.FullName);
+        var state = Path.Combine(dir.FullName, "state.json");
+        using var p = Start("--frames", "300", "--screenshot", shot, "--report", "--data-dir", dir.FullName, "--report-file", state);
         var window = FindWindow();
-        Thread.Sleep(1000);
+        // Mid-game: the field is set up (a resize on the loading screen would give it the new shape's rows).
+        for (int i = 0; i < 200 && !(File.Exists(state) && File.ReadAllText(state).Contains("\"screen\":\"GamePanel\"")); i++) Thread.Sleep(50);
+        Thread.Sleep(300);
         Run("xdotool", "windowsize", window, w.ToString(System.Globalization.CultureInfo.InvariantCulture), h.ToString(System.Globalization.CultureInfo.InvariantCulture));
         var report = Finish(p, out _);
         Assert.Equal(0, report.GetProperty("invariantViolations").GetInt32());

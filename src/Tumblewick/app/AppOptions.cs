@@ -11,6 +11,9 @@ public sealed class AppOptions
     public int? Rounds { get; private set; }
     public string? Screenshot { get; private set; }
     public bool Report { get; private set; }
+
+    /// <summary>A file rewritten with the run's state each time it changes, for a program driving the game.</summary>
+    public string? ReportFile { get; private set; }
     public bool Autoplay { get; private set; }
     public int? Seed { get; private set; }
     public string Platform { get; private set; } = "desktop";
@@ -40,7 +43,7 @@ public sealed class AppOptions
     public const string Usage =
         "usage: Tumblewick [--data-dir DIR] [--headless] [--frames N] [--rounds N] [--screenshot FILE] [--report]\n" +
         "                  [--autoplay] [--seed N] [--platform desktop|android|ios] [--lang CODE] [--window WxH]\n" +
-        "                  [--dev] [--write-icons DIR]\n" +
+        "                  [--report-file FILE] [--dev] [--write-icons DIR]\n" +
         "       Tumblewick [--data-dir DIR] --export-history FILE.csv | --export-profile FILE\n" +
         "                  | --import-profile FILE [--yes] | --reset-profile [--yes]";
 
@@ -101,6 +104,10 @@ public sealed class AppOptions
                     o.Screenshot = Value();
                     if (string.IsNullOrWhiteSpace(o.Screenshot) || o.Screenshot.Contains('\0')) return Fail(out error, "--screenshot needs a file name");
                     if (!o.Screenshot.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) return Fail(out error, "--screenshot writes PNG: give a file name ending in .png");
+                    break;
+                case "--report-file":
+                    o.ReportFile = Value();
+                    if (string.IsNullOrWhiteSpace(o.ReportFile) || o.ReportFile.Contains('\0')) return Fail(out error, "--report-file needs a file name");
                     break;
                 case "--seed":
                     var seedText = Value();

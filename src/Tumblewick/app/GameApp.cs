@@ -10,6 +10,7 @@ public sealed class GameApp : IDisposable
     private readonly Engine engine;
     private readonly GameBoot boot;
     private readonly ScreenTracker screens = new();
+    private readonly ReportFile? reportFile;
 
     public GameApp(AppOptions options, IBackend backend, IAudioDevice audio, string dataDir)
     {
@@ -28,6 +29,7 @@ public sealed class GameApp : IDisposable
             ThroughLoading = true,
         });
         engine = boot.Engine;
+        if (options.ReportFile != null) reportFile = new ReportFile(options.ReportFile);
     }
 
     // The game scene once it runs (the loading screen comes first); a scene change builds a new one.
@@ -73,6 +75,8 @@ public sealed class GameApp : IDisposable
         }
     }
 
+    private Func<string>? reportLine;
+
     private string CrashLogPath => Path.Combine(utils.DataPath, "crash.log");
 
     private int RunFrames(TextWriter output, QuitSignals signals)
@@ -84,6 +88,7 @@ public sealed class GameApp : IDisposable
             bool lastByFrames = options.Frames is { } f && engine.Frame + 1 >= f;
             bool capture = lastByFrames && options.Screenshot != null;
             if (engine.Step(capturePath: capture ? Path.GetFullPath(options.Screenshot!) : null)) captured = true;
+            reportFile?.Update(engine, screens.Topmost(), Game, reportLine ??= ReportLine);
             if (lastByFrames) break;
             if (options.Rounds is { } r && Built is { } built && built.Game.roundsPlayed >= r) break;
             // A signal is only noted by its handler; the game is saved here, on the frame loop's

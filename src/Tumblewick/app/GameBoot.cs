@@ -109,6 +109,12 @@ public sealed class GameBoot : IDisposable
         NativeBridge.host = options.NativeHost
             ?? (options.DataDir != null
                 ? new DesktopNativeHost(options.Platform, options.Lang, options.DataDir, AppSettings.Current.shareLink)
+                {
+                    Shell = new DesktopShell(DesktopShell.ThisSystem),
+                    Links = DesktopNativeHost.LinksOf(AppSettings.Current),
+                    ShowRecords = RecordsOnRequest.Show,
+                    ShowNotice = NoticeBar.Show,
+                }
                 : null);
         var boot = new GameBoot(options, engine) { Hands = hands };
         // The services come up before the first scene: when that is the loading screen, it reads

@@ -1,4 +1,6 @@
+using System.Globalization;
 using System.Reflection;
+using System.Text.Json;
 using Tumblewick.Platform;
 
 namespace Tumblewick;
@@ -8,6 +10,12 @@ namespace Tumblewick;
 /// uses (device language, rewarded video readiness, share link), grants the notification request
 /// a frame later, and appends every call to a journal in the data folder, one JSON object a line,
 /// so a run can be checked afterwards for what it would have asked of a phone.
+/// <para>
+/// With a <see cref="Shell"/> it also does on the desktop what the phone would: the rating, like,
+/// follow and more-games pages open in the browser, a shared picture is kept in the data folder
+/// (the notice says where, the path goes on the clipboard), and the leaderboard is the local
+/// records screen. Whatever of that fails, the call has been journaled and answered already.
+/// </para>
 /// </summary>
 public sealed class DesktopNativeHost : INativeHost
 {
@@ -16,8 +24,12 @@ public sealed class DesktopNativeHost : INativeHost
     private static readonly Dictionary<int, string> NativeNames = CodeNames(typeof(QuillNative), "QN_");
     private static readonly Dictionary<int, string> AdsNames = CodeNames(typeof(QuillAds), "QA_");
 
+    /// <summary>The folder in the data folder where shared pictures are kept.</summary>
+    public const string SHARED_FOLDER = "shared";
+
     private readonly NativeCallbackQueue callbacks = new();
     private readonly Func<int> frameClock;
+    private readonly string dataDir;
 
     /// <param name="platform">whose answers to give (the language form differs on iOS)</param>
     /// <param name="lang">the --lang code, or null to read the operating system's locale</param>
@@ -30,6 +42,7 @@ public sealed class DesktopNativeHost : INativeHost
     {
         Platform = platform;
         Language = DeviceLanguage.Resolve(platform, lang, environment ?? Environment.GetEnvironmentVariable);
+        this.dataDir = dataDir;
         JournalPath = Path.Combine(dataDir, JOURNAL_FILE);
         ShareLink = shareLink;
         this.frameClock = frameClock ?? (static () => NativeBridge.CurrentFrame);
@@ -40,12 +53,104 @@ public sealed class DesktopNativeHost : INativeHost
     public string ShareLink { get; }
     public string JournalPath { get; }
 
+    /// <summary>Opens links and holds the clipboard; without one the calls are only journaled and answered.</summary>
+    public DesktopShell? Shell { get; init; }
+
+    /// <summary>The page each link code opens.</summary>
+    public IReadOnlyDictionary<int, string> Links { get; init; } = new Dictionary<int, string>();
+
+    /// <summary>Shows the player a short text; without it the text goes to stderr.</summary>
+    public Action<string>? ShowNotice { get; set; }
+
+    /// <summary>Brings up the local records in place of the platform leaderboard.</summary>
+    public Action? ShowRecords { get; set; }
+
+    /// <summary>The pages of the build's settings, by the code that asks for each.</summary>
+    public static Dictionary<int, string> LinksOf(AppSettings settings) => new()
+    {
+        [QuillNative.QN_SHOWRATE] = settings.rateLink,
+        [QuillNative.QN_FBLIKE] = settings.likeLink,
+        [QuillNative.QN_TWITTERFOLLOW] = settings.followLink,
+        [QuillNative.QN_MOREGAME] = settings.moreGamesLink,
+    };
+
     public string Invoke(NativeChannel channel, int code, string text)
     {
         int frame = frameClock();
         string answer = Answer(channel, code, frame);
         Journal(channel, code, text, answer, frame);
+        if (channel == NativeChannel.Native && Shell != null) Act(code, text);
         return answer;
+    }
+
+    private void Act(int code, string text)
+    {
+        if (Links.TryGetValue(code, out var link))
+        {
+            Shell!.OpenLink(link);
+            return;
+        }
+        switch (code)
+        {
+            case QuillNative.QN_SHOWSHARE: Share(text); break;
+            case QuillNative.QN_SHOWRANK: ShowRecords?.Invoke(); break;
+        }
+    }
+
+    /// <summary>
+    /// The picture of a share request is kept under its own name (the game reuses its file for the
+    /// next picture); the player is told where, and the path goes on the clipboard.
+    /// </summary>
+    private void Share(string payload)
+    {
+        string? picture = PictureOf(payload);
+        if (picture == null || !File.Exists(picture))
+        {
+            Notice.Line("nothing to share: no picture at " + (picture ?? "(none given)"));
+            return;
+        }
+        string kept;
+        try
+        {
+            var folder = Directory.CreateDirectory(Path.Combine(dataDir, SHARED_FOLDER)).FullName;
+            kept = FreeName(folder, "tumblewick-" + WallClock.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture));
+            File.Copy(picture, kept);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Notice.Line("cannot keep the shared picture in " + Path.Combine(dataDir, SHARED_FOLDER) + " (" + e.Message + "); it stays at " + picture);
+            kept = picture;
+        }
+        bool onClipboard = Shell!.CopyText(kept);
+        Tell("Picture saved: " + kept + (onClipboard ? " (path copied)" : ""));
+    }
+
+    private void Tell(string text)
+    {
+        if (ShowNotice != null) ShowNotice(text);
+        else Notice.Line(text);
+    }
+
+    private static string? PictureOf(string payload)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(payload);
+            return doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("imgPath", out var p) && p.ValueKind == JsonValueKind.String
+                ? p.GetString()
+                : null;
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+    }
+
+    private static string FreeName(string folder, string stem)
+    {
+        var path = Path.Combine(folder, stem + ".png");
+        for (int n = 2; File.Exists(path); n++) path = Path.Combine(folder, stem + "-" + n.ToString(CultureInfo.InvariantCulture) + ".png");
+        return path;
     }
 
     public bool TryTakeCallback(NativeChannel channel, int frame, out string message) => callbacks.TryTake(channel, frame, out message);

@@ -21,11 +21,19 @@ public sealed class AppSettings
     public const string ENV_OTHER_GAME_IOS = "TUMBLEWICK_OTHER_GAME_IOS";
     public const string ENV_OTHER_GAME_ANDROID = "TUMBLEWICK_OTHER_GAME_ANDROID";
     public const string ENV_STORE_SALT = "TUMBLEWICK_STORE_SALT";
+    public const string ENV_RATE_LINK = "TUMBLEWICK_RATE_LINK";
+    public const string ENV_LIKE_LINK = "TUMBLEWICK_LIKE_LINK";
+    public const string ENV_FOLLOW_LINK = "TUMBLEWICK_FOLLOW_LINK";
+    public const string ENV_MORE_GAMES_LINK = "TUMBLEWICK_MORE_GAMES_LINK";
 
     public const string DEFAULT_SHARE_LINK = "https://example.com/tumblewick";
     public const string DEFAULT_ANDROID_LEADERBOARD = "tw_leaderboard_android";
     public const string DEFAULT_OTHER_GAME_IOS = "0000000000";
     public const string DEFAULT_OTHER_GAME_ANDROID = "com.example.othergame";
+    public const string DEFAULT_RATE_LINK = "https://example.com/tumblewick/rate";
+    public const string DEFAULT_LIKE_LINK = "https://example.com/tumblewick/like";
+    public const string DEFAULT_FOLLOW_LINK = "https://example.com/tumblewick/follow";
+    public const string DEFAULT_MORE_GAMES_LINK = "https://example.com/games";
 
     /// <summary>Every stored signature depends on the salt, so only one of the same length replaces it.</summary>
     public const int SALT_LENGTH = 17;
@@ -43,6 +51,12 @@ public sealed class AppSettings
 
     /// <summary>The promoted game's Android package id.</summary>
     public string otherGameAndroid { get; private set; } = DEFAULT_OTHER_GAME_ANDROID;
+
+    /// <summary>The pages the desktop opens in the browser for the rating, like, follow and more-games buttons.</summary>
+    public string rateLink { get; private set; } = DEFAULT_RATE_LINK;
+    public string likeLink { get; private set; } = DEFAULT_LIKE_LINK;
+    public string followLink { get; private set; } = DEFAULT_FOLLOW_LINK;
+    public string moreGamesLink { get; private set; } = DEFAULT_MORE_GAMES_LINK;
 
     /// <summary>The signed store's salt constant.</summary>
     public string storeSalt { get; private set; } = Storage.DEFAULT_SALT;
@@ -104,6 +118,11 @@ public sealed class AppSettings
             androidLeaderboard = Text(root, "androidLeaderboard", faults) ?? androidLeaderboard;
             otherGameIos = Text(root, "otherGameIos", faults) ?? otherGameIos;
             otherGameAndroid = Text(root, "otherGameAndroid", faults) ?? otherGameAndroid;
+            // Links are optional in the file (older files have none); one that is there must be a web link.
+            rateLink = Link(root, "rateLink", faults) ?? rateLink;
+            likeLink = Link(root, "likeLink", faults) ?? likeLink;
+            followLink = Link(root, "followLink", faults) ?? followLink;
+            moreGamesLink = Link(root, "moreGamesLink", faults) ?? moreGamesLink;
             // The salt is left out of the shipped file on purpose: every stored signature depends on it.
             if (root.TryGetProperty("storeSalt", out _))
             {
@@ -122,9 +141,15 @@ public sealed class AppSettings
         androidLeaderboard = NonEmpty(env(ENV_ANDROID_LEADERBOARD)) ?? androidLeaderboard;
         otherGameIos = NonEmpty(env(ENV_OTHER_GAME_IOS)) ?? otherGameIos;
         otherGameAndroid = NonEmpty(env(ENV_OTHER_GAME_ANDROID)) ?? otherGameAndroid;
+        var refused = new List<string>();
+        rateLink = EnvLink(env, ENV_RATE_LINK, refused) ?? rateLink;
+        likeLink = EnvLink(env, ENV_LIKE_LINK, refused) ?? likeLink;
+        followLink = EnvLink(env, ENV_FOLLOW_LINK, refused) ?? followLink;
+        moreGamesLink = EnvLink(env, ENV_MORE_GAMES_LINK, refused) ?? moreGamesLink;
         var salt = NonEmpty(env(ENV_STORE_SALT));
         storeSalt = Salt(salt) ?? storeSalt;
-        return salt != null && Salt(salt) == null ? ENV_STORE_SALT + " is not " + SALT_LENGTH + " characters long and is ignored" : null;
+        if (salt != null && Salt(salt) == null) refused.Add(ENV_STORE_SALT + " is not " + SALT_LENGTH + " characters long and is ignored");
+        return refused.Count == 0 ? null : string.Join("; ", refused);
     }
 
     /// <summary>The field's text; a missing field or one of another kind is noted in <paramref name="faults"/>.</summary>
@@ -137,6 +162,24 @@ public sealed class AppSettings
         }
         if (v.ValueKind == JsonValueKind.String) return v.GetString();
         faults.Add(name + " is " + Kind(v.ValueKind) + ", not text");
+        return null;
+    }
+
+    /// <summary>An optional link of the file: null when absent; one of another kind or not http(s) is noted in <paramref name="faults"/>.</summary>
+    private static string? Link(JsonElement root, string name, List<string> faults)
+    {
+        if (!root.TryGetProperty(name, out _)) return null;
+        var link = Text(root, name, faults);
+        if (link == null || DesktopShell.IsWebLink(link)) return link;
+        faults.Add(name + " is not an http or https link");
+        return null;
+    }
+
+    private static string? EnvLink(Func<string, string?> env, string name, List<string> refused)
+    {
+        var link = NonEmpty(env(name));
+        if (link == null || DesktopShell.IsWebLink(link)) return link;
+        refused.Add(name + " is not an http or https link and is ignored");
         return null;
     }
 

@@ -21,7 +21,10 @@ public sealed class PrivateXServer : IDisposable
     public string Display { get; }
 
     /// <summary>The server only lets in clients that show this cookie, when started with one.</summary>
-    public static PrivateXServer? Start(string? cookie = null, params string[] extra)
+    public static PrivateXServer? Start(string? cookie = null, params string[] extra) => StartSized("640x480x24", cookie, extra);
+
+    /// <summary>As <see cref="Start"/>, with a screen of <paramref name="screen"/> (WxHxDepth).</summary>
+    public static PrivateXServer? StartSized(string screen, string? cookie = null, params string[] extra)
     {
         if (!OperatingSystem.IsLinux() || !WindowTests.OnPath("Xvfb") || (cookie != null && !WindowTests.OnPath("xauth"))) return null;
         string? auth = null;
@@ -32,7 +35,7 @@ public sealed class PrivateXServer : IDisposable
             WriteCookie(auth, ":0", cookie);
         }
         var psi = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-displayfd", "1", "-nolisten", "tcp", "-screen", "0", "640x480x24" }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { "-displayfd", "1", "-nolisten", "tcp", "-screen", "0", screen }) psi.ArgumentList.Add(a);
         if (auth != null) { psi.ArgumentList.Add("-auth"); psi.ArgumentList.Add(auth); }
         foreach (var a in extra) psi.ArgumentList.Add(a);
         var p = Process.Start(psi)!;
@@ -48,6 +51,21 @@ public sealed class PrivateXServer : IDisposable
         return new PrivateXServer(p, ":" + number, auth);
     }
 
+    /// <summary>Ends a child process of the test that is still running, and lets it go.</summary>
+    public static void End(Process process)
+    {
+        try
+        {
+            if (!process.HasExited)
+            {
+                process.Kill();
+                process.WaitForExit(10_000);
+            }
+        }
+        catch (InvalidOperationException) { }
+        process.Dispose();
+    }
+
     /// <summary>Writes an authority file holding <paramref name="cookie"/> (32 hex digits) for <paramref name="display"/>.</summary>
     public static void WriteCookie(string file, string display, string cookie)
     {
@@ -60,16 +78,7 @@ public sealed class PrivateXServer : IDisposable
 
     public void Dispose()
     {
-        try
-        {
-            if (!process.HasExited)
-            {
-                process.Kill();
-                process.WaitForExit(10_000);
-            }
-        }
-        catch (InvalidOperationException) { }
-        process.Dispose();
+        End(process);
         if (authFile != null) Directory.Delete(Path.GetDirectoryName(authFile)!, recursive: true);
     }
 }

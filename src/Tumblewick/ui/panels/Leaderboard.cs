@@ -14,11 +14,12 @@ public static class Leaderboard
 
     private static string Digits(long n) => n.ToString(CultureInfo.InvariantCulture);
 
-    public static string ScoreReport(long score) => "{\"category\":\"" + Id + "\",\"score\":" + Digits(score) + "}";
+    // Texts are escaped: a quote in a translation or a path must not break the message.
+    public static string ScoreReport(long score) => NativeJson.Build($$"""{"category":"{{Id}}","score":{{score}}}""");
 
-    public static string RankRequest(int rankScope) => "{    \"category\": \"" + Id + "\",\"timeScope\": " + rankScope.ToString(CultureInfo.InvariantCulture) + "}";
+    public static string RankRequest(int rankScope) => NativeJson.Build($$"""{    "category": "{{Id}}","timeScope": {{rankScope}}}""");
 
-    public static string ShareRequest(string text, string link, string path) => "{    \"text\": \"" + text + " " + link + "\",    \"imgPath\": \"" + path + "\"}";
+    public static string ShareRequest(string text, string link, string path) => NativeJson.Build($$"""{    "text": "{{text + " " + link}}",    "imgPath": "{{path}}"}""");
 
     public static string ScoreEvent(string name, long score) => "{\"event\":\"" + name + "\",\"num\":" + Digits(score) + "}";
 
