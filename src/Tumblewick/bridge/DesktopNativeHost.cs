@@ -122,7 +122,9 @@ public sealed class DesktopNativeHost : INativeHost
             kept = picture;
         }
         bool onClipboard = Shell!.CopyText(kept);
-        Tell("Picture saved: " + kept + (onClipboard ? " (path copied)" : ""));
+        Tell(onClipboard
+            ? Localization.Text("txtSavedTo", "Saved to {0}\\nThe path is on the clipboard.", kept)
+            : Localization.Text("txtSavedHere", "Saved to {0}", kept));
     }
 
     private void Tell(string text)

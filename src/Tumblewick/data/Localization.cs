@@ -136,6 +136,28 @@ public sealed class Localization
         return defaultText;
     }
 
+    /// <summary>
+    /// The text of <paramref name="key"/> with its written line breaks made real and {0}, {1}...
+    /// filled in order (values are put in as they are, never read as placeholders).
+    /// </summary>
+    public static string Text(string key, string fallback, params string[] values)
+    {
+        var text = getLocalString(key, fallback).Replace("\\n", "\n", StringComparison.Ordinal);
+        if (values.Length == 0) return text;
+        var sb = new System.Text.StringBuilder(text.Length + 64);
+        for (int i = 0; i < text.Length; i++)
+        {
+            // One pass, so a value holding "{1}" (a folder name, say) stays as it is.
+            if (text[i] == '{' && i + 2 < text.Length && text[i + 2] == '}' && text[i + 1] - '0' is var n && n >= 0 && n < values.Length)
+            {
+                sb.Append(values[n]);
+                i += 2;
+            }
+            else sb.Append(text[i]);
+        }
+        return sb.ToString();
+    }
+
     public static string getCurFlag() => instance.curIndex >= 0 && instance.curIndex < instance.langs.Count ? instance.langs[instance.curIndex] : "";
 
     public static bool IsChina() => Application.platform != RuntimePlatform.Android && instance.curIndex == 8;

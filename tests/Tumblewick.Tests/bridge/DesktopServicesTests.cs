@@ -142,8 +142,10 @@ public sealed class DesktopServicesTests : IDisposable
         Assert.Equal(2, Journal().Length);
         // The picture is kept all the same, and the player told where.
         var kept = Assert.Single(Directory.GetFiles(Path.Combine(dataDir, DesktopNativeHost.SHARED_FOLDER)));
-        Assert.Equal("Picture saved: " + kept, Assert.Single(notices));
+        Assert.Equal("Saved to " + kept, Assert.Single(notices));
     }
+
+    private const string OnClipboard = "\nThe path is on the clipboard.";
 
     [Fact]
     public void A_shared_picture_is_kept_under_a_name_of_its_own_and_its_path_put_on_the_clipboard()
@@ -168,7 +170,7 @@ public sealed class DesktopServicesTests : IDisposable
             var runs = Runs(2).OrderBy(r => r.Input.Length).ThenBy(r => r.Input, StringComparer.Ordinal).ToList();
             Assert.Equal([first, second], runs.Select(r => r.Input));
             Assert.All(runs, r => Assert.Equal("xclip -selection clipboard", string.Join(' ', [r.Program, .. r.Args])));
-            Assert.Equal(["Picture saved: " + first + " (path copied)", "Picture saved: " + second + " (path copied)"], notices);
+            Assert.Equal(["Saved to " + first + OnClipboard, "Saved to " + second + OnClipboard], notices);
         }
         finally
         {
@@ -272,7 +274,7 @@ public sealed class DesktopServicesTests : IDisposable
 
             var kept = Assert.Single(Directory.GetFiles(Path.Combine(dataDir, DesktopNativeHost.SHARED_FOLDER)));
             var bar = rig.Manager.canvas.Find(NoticeBar.NAME)!.GetComponent<NoticeBar>()!;
-            Assert.Equal("Picture saved: " + kept + " (path copied)", bar.Text);
+            Assert.Equal("Saved to " + kept + OnClipboard, bar.Text);
             var r = bar.gameObject.GetComponent<RectTransform>()!.ScreenBounds(rig.Camera);
             Assert.True(r.x >= 0 && r.y >= 0 && r.x + r.width <= rig.Engine.Backend.ScreenWidth && r.y + r.height <= rig.Engine.Backend.ScreenHeight,
                 "the notice reaches outside the window: " + r);

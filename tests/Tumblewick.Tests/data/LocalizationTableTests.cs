@@ -350,4 +350,11 @@ public class LocalizationTableTests
                     select $"{x.Key} in {x.Language}: U+{rune.Value:X4}";
         Assert.Empty(boxes.Distinct());
     }
+
+    [Theory]
+    [InlineData("Saved to {0}\\nok", new[] { "/a/{1}/b" }, "Saved to /a/{1}/b\nok")]
+    [InlineData("{1} then {0}", new[] { "x", "y" }, "y then x")]
+    [InlineData("{2} stays", new[] { "x" }, "{2} stays")]
+    public void Filled_texts_put_values_in_as_they_are(string text, string[] values, string expected) =>
+        Assert.Equal(expected, Localization.Text("noSuchKeyInAnyTable", text, values));
 }

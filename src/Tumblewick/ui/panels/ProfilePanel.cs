@@ -167,13 +167,8 @@ public class ProfilePanel : BasePanel
     private static string BackupFolder => Path.GetFullPath(ExportFiles.BackupFolder(utils.DataPath));
 
     /// <summary>The text of <paramref name="key"/> with its places {0}, {1}, ... filled and its line breaks made.</summary>
-    internal static string Text(string key, string fallback, params string[] values)
-    {
-        var text = Localization.getLocalString(key, fallback).Replace("\\n", "\n", StringComparison.Ordinal);
-        for (int i = 0; i < values.Length; i++)
-            text = text.Replace("{" + i.ToString(CultureInfo.InvariantCulture) + "}", values[i], StringComparison.Ordinal);
-        return text;
-    }
+    internal static string Text(string key, string fallback, params string[] values) =>
+        Localization.Text(key, fallback, values);
 
     /// <summary>The newest profile file in <paramref name="folder"/>, or null.</summary>
     public static string? NewestProfile(string folder)
