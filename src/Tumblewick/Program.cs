@@ -44,6 +44,7 @@ try
     IBackend backend;
     IAudioDevice audio;
     RaylibBackend? window = null;
+    WindowPlacement? placement = null;
     if (options.Headless)
     {
         backend = new HeadlessBackend(options.WindowWidth, options.WindowHeight);
@@ -53,7 +54,9 @@ try
     {
         try
         {
-            backend = window = new RaylibBackend(options.WindowWidth, options.WindowHeight, "Tumblewick");
+            placement = WindowPlacement.Open(dataDir, m => Console.Error.WriteLine("Tumblewick: " + m));
+            backend = window = new RaylibBackend(options.WindowWidth, options.WindowHeight, "Tumblewick", WindowPlacement.Shape);
+            placement.Place(window, options.WindowGiven ? (options.WindowWidth, options.WindowHeight) : null);
         }
         catch (WindowUnavailableException e)
         {
@@ -66,8 +69,14 @@ try
 
     using var app = new GameApp(options, backend, audio, dataDir);
     // The glyph set comes from the text tables, which the start-up has just loaded.
-    if (window != null) LoadFonts(window);
-    return app.Run(Console.Out);
+    if (window != null)
+    {
+        LoadFonts(window);
+        window.Margins = new SideBars().Paint;
+    }
+    int status = app.Run(Console.Out);
+    if (window != null) placement?.Save(window);
+    return status;
 }
 finally
 {
