@@ -41,27 +41,32 @@ public sealed class SideBars
         if (b.Width >= MinBarWidth) DrawCards(surface, b, scale, right);
     }
 
+    /// <summary>The widest card, in interface units: a wide bar keeps its card beside the field.</summary>
+    public const float MaxCardWidth = 480f;
+
     private static float Pad(float scale) => Look.GAP * scale;
+
+    private static float CardWidth(PixelRect bar, float scale) => MathF.Min(bar.Width - 2f * Pad(scale), MaxCardWidth * scale);
 
     private void Build(ITextMeasure m, GameUser user, PixelRect a, PixelRect b, float scale)
     {
         left.Clear();
         right.Clear();
-        float leftWidth = a.Width - 4f * Pad(scale), rightWidth = b.Width - 4f * Pad(scale);
+        float leftWidth = CardWidth(a, scale) - 2f * Pad(scale), rightWidth = CardWidth(b, scale) - 2f * Pad(scale);
         if (leftWidth > 0)
         {
             left.Add(new Block(Lay(m, Text("txtBest", "Best"), Look.CAPTION, scale, leftWidth, false), Look.TextSecondary, 0f, TextAlign.Left));
             string best = user.bestRecord > 0 ? GameText.FormatScore(user.bestRecord) : "-";
-            left.Add(new Block(Lay(m, best, Look.HEADING, scale, leftWidth, true), Look.Accent, Look.GRID * scale, TextAlign.Left));
+            left.Add(new Block(Lay(m, best, Look.TITLE, scale, leftWidth, true), Look.Accent, Look.GRID * scale, TextAlign.Left));
             left.Add(new Block(Lay(m, Text("txtHistory", "History"), Look.CAPTION, scale, leftWidth, false), Look.TextSecondary, Look.GAP * 2f * scale, TextAlign.Left));
             var records = user.dataRecordsList;
             if (records.Count == 0)
-                left.Add(new Block(Lay(m, Text("txtHistoryEmpty", "No games yet.\nPlay one to set a record!"), Look.CAPTION, scale, leftWidth, false), Look.TextPrimary, Look.GRID * scale, TextAlign.Left));
-            // Newest last in the profile: listed newest first.
-            for (int i = records.Count - 1; i >= 0 && i >= records.Count - MaxGames; i--)
+                left.Add(new Block(Lay(m, Text("txtHistoryEmpty", "No games yet.\nPlay one to set a record!"), Look.BODY, scale, leftWidth, false), Look.TextPrimary, Look.GRID * scale, TextAlign.Left));
+            // The profile keeps the newest first.
+            for (int i = 0; i < records.Count && i < MaxGames; i++)
             {
                 var score = Lay(m, GameText.FormatScore(records[i].score), Look.BODY, scale, leftWidth * 0.6f, true);
-                var clock = Lay(m, GamePanel.ClockText(records[i].speedTim), Look.CAPTION, scale, leftWidth * 0.4f, false);
+                var clock = Lay(m, GamePanel.ClockText(records[i].speedTim), Look.BODY, scale, leftWidth * 0.4f, false);
                 left.Add(new Block(score, Look.TextPrimary, Look.GRID * scale, TextAlign.Left, clock));
             }
         }
@@ -69,8 +74,8 @@ public sealed class SideBars
         {
             right.Add(new Block(Lay(m, Text("txtSideKeys", "Keys"), Look.CAPTION, scale, rightWidth, false), Look.TextSecondary, 0f, TextAlign.Left));
             foreach (var line in Text("txtHowToPlayKeys", "Left/Right arrows: aim\nSpace or Enter: shoot\nP or Esc: pause").Split('\n'))
-                right.Add(new Block(Lay(m, line, Look.CAPTION, scale, rightWidth, false), Look.TextPrimary, Look.GRID * scale, TextAlign.Left));
-            right.Add(new Block(Lay(m, Text("txtSideFullscreen", "F11: fullscreen"), Look.CAPTION, scale, rightWidth, false), Look.TextPrimary, Look.GRID * scale, TextAlign.Left));
+                right.Add(new Block(Lay(m, line, Look.BODY, scale, rightWidth, false), Look.TextPrimary, Look.GRID * scale, TextAlign.Left));
+            right.Add(new Block(Lay(m, Text("txtSideFullscreen", "F11: fullscreen"), Look.BODY, scale, rightWidth, false), Look.TextPrimary, Look.GRID * scale, TextAlign.Left));
         }
     }
 
@@ -89,7 +94,9 @@ public sealed class SideBars
     {
         if (blocks.Count == 0) return;
         float pad = Pad(scale);
-        float x0 = bar.X + pad, x1 = bar.Right - pad;
+        // Against the field: the left bar's card at its right edge, the right bar's at its left.
+        float x0 = bar.X == 0 ? bar.Right - pad - CardWidth(bar, scale) : bar.X + pad;
+        float x1 = x0 + CardWidth(bar, scale);
         float top = bar.Y + Look.EDGE * scale, limit = bar.Bottom - Look.EDGE * scale;
         // How many blocks the card holds.
         float h = pad;
