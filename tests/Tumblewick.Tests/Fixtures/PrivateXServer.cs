@@ -21,7 +21,12 @@ public sealed class PrivateXServer : IDisposable
     public string Display { get; }
 
     /// <summary>The server only lets in clients that show this cookie, when started with one.</summary>
-    public static PrivateXServer? Start(string? cookie = null, params string[] extra)
+    public static PrivateXServer? Start(string? cookie = null, params string[] extra) => Launch("640x480", cookie, extra);
+
+    /// <summary>A server whose one screen is <paramref name="width"/> x <paramref name="height"/> (a laptop's, a large monitor's).</summary>
+    public static PrivateXServer? OfSize(int width, int height) => Launch(width + "x" + height, null);
+
+    private static PrivateXServer? Launch(string screen, string? cookie, params string[] extra)
     {
         if (!OperatingSystem.IsLinux() || !WindowTests.OnPath("Xvfb") || (cookie != null && !WindowTests.OnPath("xauth"))) return null;
         string? auth = null;
@@ -32,7 +37,7 @@ public sealed class PrivateXServer : IDisposable
             WriteCookie(auth, ":0", cookie);
         }
         var psi = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-displayfd", "1", "-nolisten", "tcp", "-screen", "0", "640x480x24" }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { "-displayfd", "1", "-nolisten", "tcp", "-screen", "0", screen + "x24" }) psi.ArgumentList.Add(a);
         if (auth != null) { psi.ArgumentList.Add("-auth"); psi.ArgumentList.Add(auth); }
         foreach (var a in extra) psi.ArgumentList.Add(a);
         var p = Process.Start(psi)!;
