@@ -96,4 +96,41 @@ public class WindowFitTests
         var report = Finish(p, out _);
         Assert.Equal(shoots ? "RUN" : "NONE", report.GetProperty("status").GetString());
     }
+
+    [Fact]
+    public void F11_and_Alt_Enter_switch_fullscreen_and_the_next_start_keeps_it()
+    {
+        if (!CanRun) return;
+        using var x = PrivateXServer.OfSize(1366, 768)!;
+        var dir = Directory.CreateTempSubdirectory("tw-full").FullName;
+        var shot = Path.Combine(dir, "shot.png");
+        void RunPressing(string keys)
+        {
+            using var p = StartOn(x.Display, "--frames", "240", "--screenshot", shot, "--report", "--data-dir", dir);
+            var window = FindWindow(display: x.Display);
+            Thread.Sleep(1500);
+            RunOn(x.Display, "xdotool", "windowfocus", window);
+            Thread.Sleep(200);
+            if (keys != "")
+            {
+                // Held over a frame or more, as a hand presses: a press and release inside one frame is not seen.
+                RunOn(x.Display, "xdotool", "keydown", keys);
+                Thread.Sleep(100);
+                RunOn(x.Display, "xdotool", "keyup", keys);
+            }
+            Finish(p, out _);
+        }
+
+        RunPressing("F11");
+        // The whole screen, the game 9:16 of its height; the window it was is what is kept.
+        Assert.Equal((432, 768), PngColours.Size(shot));
+        Assert.Equal((488, 38, 389, 691, true), Remembered(dir));
+
+        RunPressing("");
+        Assert.Equal((432, 768), PngColours.Size(shot));
+
+        RunPressing("alt+Return");
+        Assert.Equal((389, 691), PngColours.Size(shot));
+        Assert.Equal((488, 38, 389, 691, false), Remembered(dir));
+    }
 }
