@@ -40,6 +40,7 @@ public sealed class RaylibBackend : IBackend, IDrawSurface
     private int fontGeneration;
     private readonly string logPrefix;
     private readonly WindowShape? shape;
+    private readonly bool scaled;
     private PixelRect viewport, whole;
     private float pixelRatio = 1f;
     private PixelRect drawBounds;
@@ -61,7 +62,13 @@ public sealed class RaylibBackend : IBackend, IDrawSurface
         logPrefix = title + ": ";
         this.shape = shape;
         var flags = ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow;
-        if (shape != null) flags |= ConfigFlags.HighDpiWindow | ConfigFlags.HiddenWindow;
+        // X11 and Windows windows are sized in real pixels already (the window library makes the
+        // process aware of each monitor's density); there the window library's high-density
+        // mode only adds a scale that goes wrong after a resize. The Mac's windows are in points:
+        // there it gives a framebuffer of real pixels.
+        scaled = shape != null && OperatingSystem.IsMacOS();
+        if (shape != null) flags |= ConfigFlags.HiddenWindow;
+        if (scaled) flags |= ConfigFlags.HighDpiWindow;
         using (DisplayClaim.Open())
         {
             RaylibLog.Install(logPrefix);
@@ -179,7 +186,7 @@ public sealed class RaylibBackend : IBackend, IDrawSurface
         int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
         int rw = Raylib.GetRenderWidth(), rh = Raylib.GetRenderHeight();
         if (rw <= 0 || rh <= 0) (rw, rh) = (sw, sh);
-        pixelRatio = sw > 0 && rw > 0 ? (float)rw / sw : 1f;
+        pixelRatio = scaled ? MathF.Max(1f, Raylib.GetWindowScaleDPI().X) : 1f;
         whole = new PixelRect(0, 0, Math.Max(0, rw), Math.Max(0, rh));
         viewport = shape?.Viewport(whole.Width, whole.Height) ?? whole;
     }
@@ -307,20 +314,28 @@ public sealed class RaylibBackend : IBackend, IDrawSurface
     {
         Raylib.BeginDrawing();
         // Drawn in the window's real pixels, not in window units scaled up.
-        if (pixelRatio != 1f) Rlgl.LoadIdentity();
+        if (pixelRatio != 1f)
+        {
+            Rlgl.LoadIdentity();
+            Rlgl.Scalef(1f / pixelRatio, 1f / pixelRatio, 1f);
+        }
         Raylib.ClearBackground(ToRaylib(background));
         bool boxed = viewport != whole;
-        if (boxed && Margins != null)
+        if (boxed && Margins is { } margins)
         {
             var (a, b) = Bars();
-            DrawInside(whole, 0, 0, () => Margins(this, a, b));
+            BeginInside(whole, 0, 0);
+            try { margins(this, a, b); }
+            finally { EndInside(); }
         }
-        DrawInside(boxed ? viewport : default, viewport.X, viewport.Y, () => draw(this));
+        BeginInside(boxed ? viewport : default, viewport.X, viewport.Y);
+        try { draw(this); }
+        finally { EndInside(); }
         byte[]? png = null;
         if (capture)
         {
             Rlgl.DrawRenderBatchActive(); // drawing is batched: flush it before reading pixels back
-            png = ScreenAsPng(boxed ? viewport : null);
+            png = ScreenAsPng(whole, boxed ? viewport : null);
         }
         Raylib.EndDrawing();
         return png;
@@ -332,29 +347,25 @@ public sealed class RaylibBackend : IBackend, IDrawSurface
             ? (new PixelRect(0, 0, viewport.X, whole.Height), new PixelRect(viewport.Right, 0, whole.Width - viewport.Right, whole.Height))
             : (new PixelRect(0, 0, whole.Width, viewport.Y), new PixelRect(0, viewport.Bottom, whole.Width, whole.Height - viewport.Bottom));
 
-    /// <summary>Draws with (<paramref name="x"/>, <paramref name="y"/>) as the origin, kept inside <paramref name="bounds"/> (empty: the whole window, unclipped).</summary>
-    private void DrawInside(PixelRect bounds, int x, int y, Action paint)
+    /// <summary>From here on drawing has (<paramref name="x"/>, <paramref name="y"/>) as its origin and stays inside <paramref name="bounds"/> (empty: the whole window, unclipped).</summary>
+    private void BeginInside(PixelRect bounds, int x, int y)
     {
         drawBounds = bounds;
         originX = x;
         originY = y;
         clips.Clear();
         if (!bounds.IsEmpty) Scissor(bounds);
-        bool moved = x != 0 || y != 0;
-        if (moved)
-        {
-            Rlgl.PushMatrix();
-            Rlgl.Translatef(x, y, 0f);
-        }
-        try { paint(); }
-        finally
-        {
-            if (moved) Rlgl.PopMatrix();
-            clips.Clear();
-            if (!bounds.IsEmpty) NoScissor();
-            drawBounds = default;
-            originX = originY = 0;
-        }
+        Rlgl.PushMatrix();
+        Rlgl.Translatef(x, y, 0f);
+    }
+
+    private void EndInside()
+    {
+        Rlgl.PopMatrix();
+        clips.Clear();
+        if (!drawBounds.IsEmpty) NoScissor();
+        drawBounds = default;
+        originX = originY = 0;
     }
 
     // Scissor boxes are window pixels, from the framebuffer's bottom edge.
@@ -372,12 +383,22 @@ public sealed class RaylibBackend : IBackend, IDrawSurface
     }
 
     /// <summary>The drawn frame (or the part <paramref name="area"/> of it) encoded as PNG in memory; the file itself is written by the caller.</summary>
-    private static unsafe byte[]? ScreenAsPng(PixelRect? area)
+    private static unsafe byte[]? ScreenAsPng(PixelRect frame, PixelRect? area)
     {
-        var img = Raylib.LoadImageFromScreen();
+        // The framebuffer as it is: the library's own read-back scales by the monitor's density
+        // even where the window is not scaled, and then reads beyond the frame.
+        if (frame.IsEmpty) return null;
+        var img = new Image
+        {
+            Data = Rlgl.ReadScreenPixels(frame.Width, frame.Height),
+            Width = frame.Width,
+            Height = frame.Height,
+            Mipmaps = 1,
+            Format = PixelFormat.UncompressedR8G8B8A8,
+        };
         try
         {
-            if (img.Data == null || img.Width <= 0 || img.Height <= 0) return null;
+            if (img.Data == null) return null;
             if (area is { } r)
             {
                 var inside = r.Intersect(new PixelRect(0, 0, img.Width, img.Height));
