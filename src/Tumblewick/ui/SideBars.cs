@@ -19,7 +19,7 @@ public sealed class SideBars
 
     private readonly Vector2[] outline = new Vector2[RoundedRect.MaxPoints];
     private readonly List<Block> left = new(), right = new();
-    private (long Best, int Games, int Lang, PixelRect Left, PixelRect Right, float Scale, int Font) shownFor;
+    private (long Best, int Games, DataRecords? Newest, int Lang, PixelRect Left, PixelRect Right, float Scale, int Font) shownFor;
 
     /// <summary>One text on a card, laid out in pixels: its layout, colour and the gap above it.</summary>
     private sealed record Block(TextLayout Layout, Color Color, float GapAbove, TextAlign Align, TextLayout? Beside = null);
@@ -31,7 +31,9 @@ public sealed class SideBars
         float scale = MathF.Max(a.Height / (UIManager.gameLimitWidth / WindowPlacement.WidestAspect), WindowPlacement.ReadablePixels / Look.TEXT_MIN);
         var user = GameUser.Instance;
         int font = surface is RaylibBackend r ? r.FontGeneration : 0;
-        var key = (user.bestRecord, user.dataRecordsList.Count, Localization.getInstance().curIndex, a, b, scale, font);
+        // A full history keeps its length: its newest game tells a new one.
+        var records = user.dataRecordsList;
+        var key = (user.bestRecord, records.Count, records.Count > 0 ? records[0] : null, Localization.getInstance().curIndex, a, b, scale, font);
         if (key != shownFor)
         {
             shownFor = key;
@@ -137,7 +139,11 @@ public sealed class SideBars
     private static void Draw(IDrawSurface surface, TextLayout layout, float left, float top, Color color)
     {
         float centreY = top + layout.Height / 2f;
-        foreach (var p in layout.Pieces)
+        var pieces = layout.Pieces;
+        for (int i = 0; i < pieces.Count; i++) // drawn every frame: no enumerator
+        {
+            var p = pieces[i];
             surface.Text(p.Text, new Vector2(left + p.X, centreY - p.Y), p.Size, p.Color ?? color, TextAlign.Left, 0f, p.Bold);
+        }
     }
 }

@@ -83,4 +83,21 @@ public class SideBarsTests
         var s = Paint(new PixelRect(0, 0, 656, 1080), new PixelRect(1264, 0, 656, 1080), 0);
         Assert.Contains(s.Texts, t => t.Text.StartsWith("No games yet", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void A_game_finished_while_the_bars_show_appears_at_once_also_with_a_full_history()
+    {
+        using var game = new TestGame();
+        var user = GameUser.Instance;
+        for (int i = 0; i < GameUser.MaxRecords; i++) user.AddRecord(new DataRecords { score = 10 + i % 7, speedTim = 30 });
+        var left = new PixelRect(0, 0, 656, 1080);
+        var right = new PixelRect(1264, 0, 656, 1080);
+        var bars = new SideBars();
+        bars.Paint(new RecordingSurface { CharWidth = 0.55f }, left, right);
+
+        user.AddRecord(new DataRecords { score = 987654, speedTim = 125 });
+        var s = new RecordingSurface { CharWidth = 0.55f };
+        bars.Paint(s, left, right);
+        Assert.Contains(Bare(GameText.FormatScore(987654)) + "02:05", Lines(s, left));
+    }
 }
