@@ -51,6 +51,7 @@ try
     IBackend backend;
     IAudioDevice audio;
     RaylibBackend? window = null;
+    WindowPlacement? placement = null;
     if (options.Headless)
     {
         backend = new HeadlessBackend(options.WindowWidth, options.WindowHeight);
@@ -60,7 +61,9 @@ try
     {
         try
         {
-            backend = window = new RaylibBackend(options.WindowWidth, options.WindowHeight, "Tumblewick", AppIcon.ForWindow());
+            placement = WindowPlacement.Open(dataDir, m => Console.Error.WriteLine("Tumblewick: " + m));
+            backend = window = new RaylibBackend(options.WindowWidth, options.WindowHeight, "Tumblewick", WindowPlacement.Shape, AppIcon.ForWindow());
+            placement.Place(window, options.WindowGiven ? (options.WindowWidth, options.WindowHeight) : null);
         }
         catch (WindowUnavailableException e)
         {
@@ -73,8 +76,14 @@ try
 
     using var app = new GameApp(options, backend, audio, dataDir);
     // The glyph set comes from the text tables, which the start-up has just loaded.
-    if (window != null) LoadFonts(window);
-    return app.Run(Console.Out);
+    if (window != null)
+    {
+        LoadFonts(window);
+        window.Margins = new SideBars().Paint;
+    }
+    int status = app.Run(Console.Out);
+    if (window != null) placement?.Save(window);
+    return status;
 }
 finally
 {

@@ -20,35 +20,43 @@ public class WindowTests
     internal static bool OnPath(string tool) =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => File.Exists(Path.Combine(d, tool)));
 
-    private static Process Start(params string[] args)
+    private static Process Start(params string[] args) => StartOn(null, args);
+
+    /// <summary>The program on <paramref name="display"/> (null: the test's own display).</summary>
+    internal static Process StartOn(string? display, params string[] args)
     {
         var psi = new ProcessStartInfo(Exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in args) psi.ArgumentList.Add(a);
+        if (display != null) psi.Environment["DISPLAY"] = display;
         return Process.Start(psi)!;
     }
 
-    internal static string Run(string tool, params string[] args)
+    internal static string Run(string tool, params string[] args) => RunOn(null, tool, args);
+
+    /// <summary>Runs a tool on <paramref name="display"/> (null: the test's own display) and returns what it printed.</summary>
+    internal static string RunOn(string? display, string tool, params string[] args)
     {
         var psi = new ProcessStartInfo(tool) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in args) psi.ArgumentList.Add(a);
+        if (display != null) psi.Environment["DISPLAY"] = display;
         using var p = Process.Start(psi)!;
         string output = p.StandardOutput.ReadToEnd();
         p.WaitForExit(10_000);
         return output;
     }
 
-    internal static string FindWindow(string title = "Tumblewick")
+    internal static string FindWindow(string title = "Tumblewick", string? display = null)
     {
         for (int i = 0; i < 100; i++)
         {
-            var id = Run("xdotool", "search", "--name", "^" + title + "$").Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
+            var id = RunOn(display, "xdotool", "search", "--name", "^" + title + "$").Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
             if (id != null) return id;
             Thread.Sleep(100);
         }
         throw new InvalidOperationException("the game window never appeared");
     }
 
-    private static JsonElement Finish(Process p, out string stderr, int exitCode = 0)
+    internal static JsonElement Finish(Process p, out string stderr, int exitCode = 0)
     {
         Assert.True(p.WaitForExit(60_000), "the game did not quit by itself");
         string stdout = p.StandardOutput.ReadToEnd();
@@ -92,14 +100,14 @@ public class WindowTests
         Assert.Equal(0, report.GetProperty("invariantViolations").GetInt32());
     }
 
-    // Built at 540 x 960 (1280 layout units high), resized to:
-    // 900 x 900: 1280 high in 900 px, the 720-wide field spans x 197..703 with border beside it;
-    // 400 x 960: 720 wide in 400 px, 1728 high, the field's 1280 in the middle with border above.
+    // Built at 9:16 (1280 layout units high), resized to:
+    // 900 x 900: the game sees a 9:16 viewport of 506 x 900 between bars, filled by the field;
+    // 400 x 960: taller than 9:21, a 400 x 933 viewport between bars above and below; 720 wide
+    // in 400 px it is 1680 high, the field's 1280 in the middle with border above.
     [Theory]
-    [InlineData(900, 900, 0, 180, 0, 900, 200, 700, 0, 900)]
-    [InlineData(400, 960, 0, 400, 0, 118, 0, 400, 130, 960)]
-    public void A_window_resized_mid_game_shows_the_whole_field_fitted_to_its_new_shape(int w, int h,
-        int borderX0, int borderX1, int borderY0, int borderY1, int fieldX0, int fieldX1, int fieldY0, int fieldY1)
+    [InlineData(900, 900, 506, 900, 0, 0)]
+    [InlineData(400, 960, 400, 933, 105, 118)]
+    public void A_window_resized_mid_game_shows_the_whole_field_fitted_to_its_new_shape(int w, int h, int shotW, int shotH, int borderY1, int fieldY0)
     {
         if (!HaveDisplay) return;
         var dir = Directory.CreateTempSubdirectory("tw-resize");
@@ -113,9 +121,10 @@ public class WindowTests
         Run("xdotool", "windowsize", window, w.ToString(System.Globalization.CultureInfo.InvariantCulture), h.ToString(System.Globalization.CultureInfo.InvariantCulture));
         var report = Finish(p, out _);
         Assert.Equal(0, report.GetProperty("invariantViolations").GetInt32());
-        Assert.Equal((w, h), PngColours.Size(shot));
-        Assert.Equal(1, PngColours.Distinct(shot, borderX0, borderX1, borderY0, borderY1)); // only the background
-        Assert.True(PngColours.Distinct(shot, fieldX0, fieldX1, fieldY0, fieldY1) > 40, "the field is not drawn whole");
+        // The screenshot is the game's screen: the viewport.
+        Assert.Equal((shotW, shotH), PngColours.Size(shot));
+        if (borderY1 > 0) Assert.Equal(1, PngColours.Distinct(shot, 0, shotW, 0, borderY1)); // only the background
+        Assert.True(PngColours.Distinct(shot, 0, shotW, fieldY0, shotH) > 40, "the field is not drawn whole");
     }
 
     [Fact]

@@ -20,6 +20,9 @@ public sealed class AppOptions
     public string? Lang { get; private set; }
     public int WindowWidth { get; private set; } = 540;
     public int WindowHeight { get; private set; } = 960;
+
+    /// <summary>The window size was given (else the window is fitted to the monitor, or opens as it was left).</summary>
+    public bool WindowGiven { get; private set; }
     public bool Help { get; private set; }
 
     /// <summary>Offers the developer panel in the in-game screen.</summary>
@@ -129,6 +132,7 @@ public sealed class AppOptions
                     if (!ParseWindow(Value(), out int w, out int h)) return Fail(out error, "--window needs a size WxH between 200x200 and 7680x4320, e.g. 540x960");
                     o.WindowWidth = w;
                     o.WindowHeight = h;
+                    o.WindowGiven = true;
                     break;
                 default:
                     return Fail(out error, "unknown option " + a);

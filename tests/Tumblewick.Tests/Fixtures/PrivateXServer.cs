@@ -23,6 +23,9 @@ public sealed class PrivateXServer : IDisposable
     /// <summary>The server only lets in clients that show this cookie, when started with one.</summary>
     public static PrivateXServer? Start(string? cookie = null, params string[] extra) => StartSized("640x480x24", cookie, extra);
 
+    /// <summary>A server whose one screen is <paramref name="width"/> x <paramref name="height"/> (a laptop's, a large monitor's).</summary>
+    public static PrivateXServer? OfSize(int width, int height) => StartSized(width + "x" + height + "x24");
+
     /// <summary>As <see cref="Start"/>, with a screen of <paramref name="screen"/> (WxHxDepth).</summary>
     public static PrivateXServer? StartSized(string screen, string? cookie = null, params string[] extra)
     {

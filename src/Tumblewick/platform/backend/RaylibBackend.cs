@@ -5,7 +5,13 @@ using RColor = Raylib_cs.Color;
 
 namespace Tumblewick.Platform;
 
-/// <summary>A real window through raylib: drawing, mouse, touch, keys, screenshots.</summary>
+/// <summary>
+/// A real window through raylib: drawing, mouse, touch, keys, screenshots. Given a
+/// <see cref="WindowShape"/>, the game's screen is the viewport, the part of the window of an
+/// allowed shape: its size is the screen size, the mouse is read relative to it, drawing is
+/// moved into it and kept inside it, and screenshots are of it alone. The border beside it is
+/// painted by <see cref="Margins"/>. Everything is measured in the window's real pixels.
+/// </summary>
 public sealed class RaylibBackend : IBackend, IDrawSurface
 {
     private static readonly (Key Key, KeyboardKey Raylib)[] KeyMap =
@@ -33,19 +39,41 @@ public sealed class RaylibBackend : IBackend, IDrawSurface
     private GlyphAtlas? regular, bold;
     private int fontGeneration;
     private readonly string logPrefix;
+    private readonly WindowShape? shape;
+    private readonly bool scaled;
+    private PixelRect viewport, whole;
+    private float pixelRatio = 1f;
+    private PixelRect drawBounds;
+    private int originX, originY;
+    private bool pressStartedInside;
+    private PixelRect windowed;
     private bool disposed;
 
+    /// <summary>Opens the window; <paramref name="title"/> also heads the lines it writes on standard error.</summary>
+    public RaylibBackend(int width, int height, string title) : this(width, height, title, null) { }
+
     /// <summary>
-    /// Opens the window; <paramref name="title"/> also heads the lines it writes on standard error.
+    /// Opens the window; with a <paramref name="shape"/> it opens hidden (placed, then shown by
+    /// <see cref="Show"/>), sharp on high-density screens, letterboxed to the shape, no smaller
+    /// than its minimum, and F11 or Alt+Enter switch it to fullscreen and back.
     /// <paramref name="icons"/> are the window's icon at several sizes (the desktop picks one).
     /// </summary>
-    public RaylibBackend(int width, int height, string title, IReadOnlyList<Picture>? icons = null)
+    public RaylibBackend(int width, int height, string title, WindowShape? shape, IReadOnlyList<Picture>? icons = null)
     {
         logPrefix = title + ": ";
+        this.shape = shape;
+        var flags = ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow;
+        // X11 and Windows windows are sized in real pixels already (the window library makes the
+        // process aware of each monitor's density); there the window library's high-density
+        // mode only adds a scale that goes wrong after a resize. The Mac's windows are in points:
+        // there it gives a framebuffer of real pixels.
+        scaled = shape != null && OperatingSystem.IsMacOS();
+        if (shape != null) flags |= ConfigFlags.HiddenWindow;
+        if (scaled) flags |= ConfigFlags.HighDpiWindow;
         using (DisplayClaim.Open())
         {
             RaylibLog.Install(logPrefix);
-            Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow);
+            Raylib.SetConfigFlags(flags);
             RaylibLog.Starting = true;
             try
             {
@@ -60,7 +88,10 @@ public sealed class RaylibBackend : IBackend, IDrawSurface
         if (!Raylib.IsWindowReady()) throw new WindowUnavailableException("the window library could not start");
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not "quit"
         Raylib.SetTargetFPS(60);
-        Raylib.SetWindowMinSize(270, 480);
+        Measure();
+        if (shape != null) SetMinimumSize((int)MathF.Ceiling(shape.MinWidth / pixelRatio), (int)MathF.Ceiling(shape.MinHeight / pixelRatio));
+        else Raylib.SetWindowMinSize(270, 480);
+        windowed = WindowBounds;
         if (icons is { Count: > 0 }) SetIcons(icons);
     }
 
@@ -86,8 +117,119 @@ public sealed class RaylibBackend : IBackend, IDrawSurface
     }
 
     public bool IsHeadless => false;
-    public int ScreenWidth => Raylib.GetScreenWidth();
-    public int ScreenHeight => Raylib.GetScreenHeight();
+
+    /// <summary>The game's screen: the viewport's size in pixels.</summary>
+    public int ScreenWidth => viewport.Width;
+    public int ScreenHeight => viewport.Height;
+
+    /// <summary>Where the game is drawn inside the window, in the window's pixels.</summary>
+    public PixelRect Viewport => viewport;
+
+    /// <summary>The window's drawing area in pixels (larger than its size in window units on a high-density screen).</summary>
+    public PixelRect WindowPixels => whole;
+
+    /// <summary>Pixels per window unit: 1, or the screen's density where the system scales windows.</summary>
+    public float PixelRatio => pixelRatio;
+
+    /// <summary>
+    /// Paints the border beside the viewport each frame: the surface, then the bars on either
+    /// side (left and right, or above and below), in window pixels; drawing is kept inside them.
+    /// Nothing is painted while the viewport fills the window.
+    /// </summary>
+    public Action<IDrawSurface, PixelRect, PixelRect>? Margins { get; set; }
+
+    /// <summary>Shows a window opened hidden (with a shape), once it is placed.</summary>
+    public void Show()
+    {
+        if (Raylib.IsWindowState(ConfigFlags.HiddenWindow)) Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        Measure();
+    }
+
+    /// <summary>Whether the window covers its monitor, borderless.</summary>
+    public bool IsFullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    /// <summary>Covers the current monitor, borderless, or goes back to the window it was.</summary>
+    public void SetFullscreen(bool on)
+    {
+        if (on == IsFullscreen) return;
+        if (on) windowed = WindowBounds;
+        Raylib.ToggleBorderlessWindowed();
+        Measure();
+    }
+
+    /// <summary>The window's place and size on the desktop, in window units.</summary>
+    public PixelRect WindowBounds
+    {
+        get
+        {
+            var p = Raylib.GetWindowPosition();
+            return new PixelRect((int)p.X, (int)p.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        }
+    }
+
+    /// <summary>The place and size the window has when not fullscreen (its last before it went fullscreen).</summary>
+    public PixelRect WindowedBounds => IsFullscreen ? windowed : WindowBounds;
+
+    /// <summary>Moves and sizes the window (desktop units).</summary>
+    public void SetWindowBounds(PixelRect bounds)
+    {
+        Raylib.SetWindowSize(bounds.Width, bounds.Height);
+        Raylib.SetWindowPosition(bounds.X, bounds.Y);
+        Measure();
+    }
+
+    /// <summary>The smallest size the window may be given (desktop units); the window grows to it when it is smaller.</summary>
+    public void SetMinimumSize(int width, int height)
+    {
+        minimum = (width, height);
+        Raylib.SetWindowMinSize(width, height);
+    }
+
+    private (int W, int H) minimum = (0, 0);
+
+    /// <summary>Every monitor's place and size on the desktop.</summary>
+    public IReadOnlyList<PixelRect> Monitors()
+    {
+        var list = new List<PixelRect>();
+        int n = Raylib.GetMonitorCount();
+        for (int i = 0; i < n; i++)
+        {
+            var p = Raylib.GetMonitorPosition(i);
+            list.Add(new PixelRect((int)p.X, (int)p.Y, Raylib.GetMonitorWidth(i), Raylib.GetMonitorHeight(i)));
+        }
+        return list;
+    }
+
+    /// <summary>The monitor the window is on (an index into <see cref="Monitors"/>).</summary>
+    public int CurrentMonitor => Raylib.GetCurrentMonitor();
+
+    /// <summary>The window's pixels, their density and the viewport, as they are now.</summary>
+    private void Measure()
+    {
+        int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
+        int rw = Raylib.GetRenderWidth(), rh = Raylib.GetRenderHeight();
+        if (rw <= 0 || rh <= 0) (rw, rh) = (sw, sh);
+        pixelRatio = scaled ? MathF.Max(1f, Raylib.GetWindowScaleDPI().X) : 1f;
+        whole = new PixelRect(0, 0, Math.Max(0, rw), Math.Max(0, rh));
+        viewport = shape?.Viewport(whole.Width, whole.Height) ?? whole;
+    }
+
+    /// <summary>The window's own keys and limits: fullscreen, the minimum size, a window left behind by fullscreen.</summary>
+    private bool FollowWindow()
+    {
+        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        bool altEnter = alt && Raylib.IsKeyPressed(KeyboardKey.Enter);
+        if (shape == null) return false;
+        if (Raylib.IsKeyPressed(KeyboardKey.F11) || altEnter) SetFullscreen(!IsFullscreen);
+        // Without a window manager nothing holds the window to its minimum: the game does.
+        else if (!IsFullscreen && !Raylib.IsWindowMinimized())
+        {
+            int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+            if (w > 0 && h > 0 && (w < minimum.W || h < minimum.H))
+                Raylib.SetWindowSize(Math.Max(w, minimum.W), Math.Max(h, minimum.H));
+        }
+        return altEnter;
+    }
     public bool ShouldClose => Raylib.WindowShouldClose();
     public bool HasFocus => Raylib.IsWindowFocused();
     public bool IsMinimized => Raylib.IsWindowMinimized();
@@ -138,20 +280,29 @@ public sealed class RaylibBackend : IBackend, IDrawSurface
     public void PollInput(InputState into)
     {
         into.BeginFrame();
-        var m = Raylib.GetMousePosition();
-        int h = ScreenHeight;
-        var pos = new Vector2(m.X, h - m.Y);
-        into.SetMouse(pos, 0, Raylib.IsMouseButtonDown(MouseButton.Left));
-        into.SetMouse(pos, 1, Raylib.IsMouseButtonDown(MouseButton.Right));
+        bool altEnter = FollowWindow();
+        Measure();
+        var pos = WindowShape.ToScreen(Raylib.GetMousePosition() * pixelRatio, viewport);
+        // A press that starts on the border is not the game's (no phone is touched beside its screen);
+        // one that starts inside stays the game's wherever it is dragged.
+        bool left = Raylib.IsMouseButtonDown(MouseButton.Left), right = Raylib.IsMouseButtonDown(MouseButton.Right);
+        if (!left && !right) pressStartedInside = false;
+        else if (Raylib.IsMouseButtonPressed(MouseButton.Left) || Raylib.IsMouseButtonPressed(MouseButton.Right))
+            pressStartedInside |= pos.X >= 0 && pos.Y >= 0 && pos.X < viewport.Width && pos.Y < viewport.Height;
+        left &= pressStartedInside;
+        right &= pressStartedInside;
+        into.SetMouse(pos, 0, left);
+        into.SetMouse(pos, 1, right);
         into.mouseWheel = Raylib.GetMouseWheelMove();
         // The desktop reads the mouse (the window library's touch points carry no phases, and a
         // pressed mouse may show up among them); phones read touches, for which the mouse stands
         // in as one finger.
         touches.Clear();
-        if (Application.isMobilePlatform && emulator.Next(pos, Raylib.IsMouseButtonDown(MouseButton.Left)) is { } t) touches.Add(t);
+        if (Application.isMobilePlatform && emulator.Next(pos, left) is { } t) touches.Add(t);
         into.SetTouches(touches);
         foreach (var (key, rk) in KeyMap)
         {
+            if (altEnter && key == Key.Enter) continue; // the window's, not the game's
             if (Raylib.IsKeyPressed(rk)) into.PressKey(key);
             else if (!Raylib.IsKeyDown(rk)) into.ReleaseKey(key);
         }
@@ -187,25 +338,98 @@ public sealed class RaylibBackend : IBackend, IDrawSurface
     public byte[]? Present(Color background, Action<IDrawSurface> draw, bool capture = false)
     {
         Raylib.BeginDrawing();
+        // Drawn in the window's real pixels, not in window units scaled up.
+        if (pixelRatio != 1f)
+        {
+            Rlgl.LoadIdentity();
+            Rlgl.Scalef(1f / pixelRatio, 1f / pixelRatio, 1f);
+        }
         Raylib.ClearBackground(ToRaylib(background));
-        draw(this);
+        bool boxed = viewport != whole;
+        if (boxed && Margins is { } margins)
+        {
+            var (a, b) = Bars();
+            BeginInside(whole, 0, 0);
+            try { margins(this, a, b); }
+            finally { EndInside(); }
+        }
+        BeginInside(boxed ? viewport : default, viewport.X, viewport.Y);
+        try { draw(this); }
+        finally { EndInside(); }
         byte[]? png = null;
         if (capture)
         {
             Rlgl.DrawRenderBatchActive(); // drawing is batched: flush it before reading pixels back
-            png = ScreenAsPng();
+            png = ScreenAsPng(whole, boxed ? viewport : null);
         }
         Raylib.EndDrawing();
         return png;
     }
 
-    /// <summary>The drawn frame encoded as PNG in memory; the file itself is written by the caller.</summary>
-    private static unsafe byte[]? ScreenAsPng()
+    /// <summary>The two bars beside the viewport: left and right of it, or above and below.</summary>
+    private (PixelRect, PixelRect) Bars() =>
+        viewport.X > 0
+            ? (new PixelRect(0, 0, viewport.X, whole.Height), new PixelRect(viewport.Right, 0, whole.Width - viewport.Right, whole.Height))
+            : (new PixelRect(0, 0, whole.Width, viewport.Y), new PixelRect(0, viewport.Bottom, whole.Width, whole.Height - viewport.Bottom));
+
+    /// <summary>From here on drawing has (<paramref name="x"/>, <paramref name="y"/>) as its origin and stays inside <paramref name="bounds"/> (empty: the whole window, unclipped).</summary>
+    private void BeginInside(PixelRect bounds, int x, int y)
     {
-        var img = Raylib.LoadImageFromScreen();
+        drawBounds = bounds;
+        originX = x;
+        originY = y;
+        clips.Clear();
+        if (!bounds.IsEmpty) Scissor(bounds);
+        Rlgl.PushMatrix();
+        Rlgl.Translatef(x, y, 0f);
+    }
+
+    private void EndInside()
+    {
+        Rlgl.PopMatrix();
+        clips.Clear();
+        if (!drawBounds.IsEmpty) NoScissor();
+        drawBounds = default;
+        originX = originY = 0;
+    }
+
+    // Scissor boxes are window pixels, from the framebuffer's bottom edge.
+    private void Scissor(PixelRect r)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(r.X, whole.Height - r.Bottom, Math.Max(0, r.Width), Math.Max(0, r.Height));
+    }
+
+    private static void NoScissor()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableScissorTest();
+    }
+
+    /// <summary>The drawn frame (or the part <paramref name="area"/> of it) encoded as PNG in memory; the file itself is written by the caller.</summary>
+    private static unsafe byte[]? ScreenAsPng(PixelRect frame, PixelRect? area)
+    {
+        // The framebuffer as it is: the library's own read-back scales by the monitor's density
+        // even where the window is not scaled, and then reads beyond the frame.
+        if (frame.IsEmpty) return null;
+        var img = new Image
+        {
+            Data = Rlgl.ReadScreenPixels(frame.Width, frame.Height),
+            Width = frame.Width,
+            Height = frame.Height,
+            Mipmaps = 1,
+            Format = PixelFormat.UncompressedR8G8B8A8,
+        };
         try
         {
-            if (img.Data == null || img.Width <= 0 || img.Height <= 0) return null;
+            if (img.Data == null) return null;
+            if (area is { } r)
+            {
+                var inside = r.Intersect(new PixelRect(0, 0, img.Width, img.Height));
+                if (inside.IsEmpty) return null;
+                Raylib.ImageCrop(ref img, new Rectangle(inside.X, inside.Y, inside.Width, inside.Height));
+            }
             int size = 0;
             ReadOnlySpan<byte> type = ".png\0"u8;
             byte* data;
@@ -377,16 +601,19 @@ public sealed class RaylibBackend : IBackend, IDrawSurface
 
     public void PushClip(int x, int y, int width, int height)
     {
-        clips.Push((x, y, width, height));
-        Raylib.BeginScissorMode(x, y, width, height);
+        var r = new PixelRect(x + originX, y + originY, Math.Max(0, width), Math.Max(0, height));
+        if (!drawBounds.IsEmpty) r = r.Intersect(drawBounds);
+        clips.Push((r.X, r.Y, r.Width, r.Height));
+        Scissor(r);
     }
 
     public void PopClip()
     {
         if (clips.Count == 0) return;
         clips.Pop();
-        Raylib.EndScissorMode();
-        if (clips.TryPeek(out var c)) Raylib.BeginScissorMode(c.X, c.Y, c.W, c.H);
+        if (clips.TryPeek(out var c)) Scissor(new PixelRect(c.X, c.Y, c.W, c.H));
+        else if (!drawBounds.IsEmpty) Scissor(drawBounds);
+        else NoScissor();
     }
 
     public void Dispose()

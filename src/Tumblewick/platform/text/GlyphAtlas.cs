@@ -18,7 +18,7 @@ internal sealed unsafe class GlyphAtlas : IDisposable
 {
     private const int PageSize = 2048;
     private const int Border = 1; // transparent rim drawn with each glyph, so filtering never cuts an edge
-    private const int Gap = 1;
+    private const int Gap = 4; // wide enough that the mipmap levels small text reads from keep neighbours apart
     private const int MaxPages = 8; // some 12,000 glyphs at the usual size, 64 MB of pixels
 
     private readonly Action<string>? warn;
@@ -299,6 +299,10 @@ internal sealed unsafe class GlyphAtlas : IDisposable
         if (page.DirtyTo <= page.DirtyFrom) return;
         fixed (byte* p = page.Pixels)
             Raylib.UpdateTextureRec(page.Texture, new Rectangle(0, page.DirtyFrom, PageSize, page.DirtyTo - page.DirtyFrom), p + page.DirtyFrom * PageSize * 2);
+        // Text drawn at a fraction of the glyphs' size reads from smaller copies: without them
+        // every few texels are skipped and small letters break up.
+        Raylib.GenTextureMipmaps(ref page.Texture);
+        Raylib.SetTextureFilter(page.Texture, TextureFilter.Trilinear);
         page.DirtyFrom = int.MaxValue;
         page.DirtyTo = 0;
     }
