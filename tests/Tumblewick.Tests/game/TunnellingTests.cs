@@ -1,0 +1,193 @@
+using System.Numerics;
+using Tumblewick.Platform;
+using static Tumblewick.BlockWidget.BlockType;
+
+namespace Tumblewick.Tests;
+
+/// <summary>
+/// Balls fired as the launcher fires them, at every block shape and wall from every side, must
+/// bounce off: none may ever pass through, whether the world sweeps that pair or leaves it to
+/// the plain contacts. Three speeds: the fastest a free ball can reach under the rules, the
+/// fastest at which the world still leaves the pair to plain contacts, and twice that.
+/// </summary>
+[Collection(ProcessWide.Name)]
+public class TunnellingTests
+{
+    public enum Pace { RulesFastest, LastUnswept, TwiceUnswept }
+
+    private const long Unbreakable = 1_000_000;
+    private const int Directions = 24;
+    private const float Dt = PhysicsWorld.FixedStep;
+    private static readonly float BallRadius = DotWidget.radius * GameScene.WorldPerLayout;
+
+    /// <summary>
+    /// A free ball starts at the launcher at shot speed, or is thrown up a lane, split off or
+    /// kicked out of a stall (below 2, by up to 4 on each axis); no bounce gives back more than
+    /// it takes, so the most it can then gain is its fall from the launcher to the floor.
+    /// </summary>
+    private static float RulesFastest(TestGame t)
+    {
+        var g = t.Game;
+        Assert.True(g.bounceMat.bounciness < 1f, "a bounce that adds speed has no top speed");
+        float gravity = MathF.Abs(t.Engine.Physics.gravity.Y);
+        float kicked = 2f + MathF.Sqrt(4f * 4f + 4f * 4f);
+        float thrown = MathF.Max(MathF.Max(g.force, kicked), 0.42f * gravity);
+        float drop = g.topWidget.LaunchPoint.Y - g.bottomWidget.gameObject.worldXY.Y;
+        return MathF.Sqrt(thrown * thrown + 2f * gravity * drop);
+    }
+
+    private static float Speed(TestGame t, Pace pace, float innerRadius)
+    {
+        // The world leaves a pair to plain contacts while it closes by less than this a sub-step.
+        float unswept = PhysicsWorld.SweepMargin * (innerRadius + BallRadius) / Dt * 0.999f;
+        return pace switch
+        {
+            Pace.RulesFastest => RulesFastest(t),
+            Pace.LastUnswept => unswept,
+            _ => 2f * unswept,
+        };
+    }
+
+    private static TestGame Field_()
+    {
+        var t = new TestGame();
+        t.NewGame();
+        Field.ClearBoard(t);
+        t.Step(); // the walls' bodies take the places the new game gave them
+        return t;
+    }
+
+    /// <summary>A ball launched from <paramref name="from"/> along <paramref name="dir"/>, as the launcher launches one.</summary>
+    private static DotWidget Fire(TestGame t, Vector2 from, Vector2 dir, float speed)
+    {
+        var d = Field.Ball(t, from);
+        d.SwitchCrash(false);
+        d.SwitchTrail(true);
+        d.SetGravity(0f);
+        d.Force(dir * speed, false);
+        return d;
+    }
+
+    [Theory]
+    [InlineData(SQUARE, Pace.RulesFastest, 1f)]
+    [InlineData(SQUARE, Pace.LastUnswept, 5f)]
+    [InlineData(SQUARE, Pace.LastUnswept, 1f)]
+    [InlineData(CIRCLE, Pace.TwiceUnswept, 1f)]
+    [InlineData(SQUARE, Pace.TwiceUnswept, 1f)]
+    [InlineData(CIRCLE, Pace.RulesFastest, 5f)]
+    [InlineData(CIRCLE, Pace.LastUnswept, 1f)]
+    [InlineData(TRIANGLE, Pace.RulesFastest, 1f)]
+    [InlineData(TRIANGLE, Pace.RulesFastest, 5f)]
+    [InlineData(TRIANGLE, Pace.LastUnswept, 1f)]
+    [InlineData(TRIANGLE, Pace.LastUnswept, 5f)]
+    [InlineData(TRIANGLE, Pace.TwiceUnswept, 1f)]
+    [InlineData(PENTAGON, Pace.RulesFastest, 5f)]
+    [InlineData(PENTAGON, Pace.LastUnswept, 1f)]
+    [InlineData(PENTAGON, Pace.TwiceUnswept, 1f)]
+    public void No_ball_passes_through_a_block_from_any_side(BlockWidget.BlockType shape, Pace pace, float timeScale)
+    {
+        using var t = Field_();
+        var g = t.Game;
+        var centre = new Vector2(0f, (g.topWidget.LaunchPoint.Y + g.bottomWidget.gameObject.worldXY.Y) / 2f);
+        var block = Field.BlockAt(t, shape, centre, Unbreakable);
+        float inner = block.gameObject.GetComponent<Collider2D>()!.InnerRadius;
+        float speed = Speed(t, pace, inner);
+        float reach = PieceTemplates.BlockReach * GameScene.WorldPerLayout;
+        // Far enough that the first sub-step starts clear of the block.
+        float start = reach + BallRadius + 1.5f * speed * Dt + 0.05f;
+        t.Engine.Clock.timeScale = timeScale;
+
+        foreach (float turn in new[] { 0f, 20f, 45f })
+        foreach (float aside in new[] { -0.6f, 0f, 0.6f })
+        {
+            block.gameObject.localRotation = turn;
+            block.gameObject.GetComponent<Rigidbody2D>()!.SyncFromTransform();
+            var shots = new List<(DotWidget Ball, Vector2 Dir)>();
+            for (int k = 0; k < Directions; k++)
+            {
+                float a = 2f * MathF.PI * k / Directions;
+                var u = new Vector2(MathF.Cos(a), MathF.Sin(a));
+                var from = centre - u * start + new Vector2(-u.Y, u.X) * (aside * inner);
+                shots.Add((Fire(t, from, u, speed), u));
+            }
+            // Long enough to reach the block and leave it again, too short to come back off a wall.
+            int frames = (int)MathF.Ceiling((2f * start + 0.5f) / (speed * Dt) / timeScale) + 1;
+            for (int f = 0; f < frames; f++)
+            {
+                t.Step();
+                for (int i = 0; i < shots.Count; i++)
+                {
+                    var (ball, u) = shots[i];
+                    var at = ball.gameObject.worldXY;
+                    var rel = at - centre;
+                    float along = Vector2.Dot(rel, u);
+                    float side = Vector2.Dot(rel, new Vector2(-u.Y, u.X));
+                    // Behind the block's middle within its inner width: only a ball that went through gets there.
+                    bool through = along > 0f && MathF.Abs(side) < inner;
+                    Assert.False(through, $"{shape} turned {turn}°, shot toward {360f * i / Directions}° at {speed:0.0}/s, {aside} aside: through at frame {f}");
+                }
+            }
+            foreach (var s in shots) s.Ball.Clear(false);
+        }
+    }
+
+    public static TheoryData<string, Pace, float> Walls()
+    {
+        var data = new TheoryData<string, Pace, float>();
+        foreach (var wall in new[] { "sideLeft", "sideRight", "bottom" })
+        foreach (var pace in Enum.GetValues<Pace>())
+        foreach (float scale in new[] { 1f, 5f })
+            data.Add(wall, pace, scale);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Walls))]
+    public void No_ball_passes_through_a_wall_of_the_field(string wallName, Pace pace, float timeScale)
+    {
+        using var t = Field_();
+        var g = t.Game;
+        var wall = g.bottomWidget.gameObject.Name == wallName ? g.bottomWidget.gameObject : g.bottomWidget.gameObject.Find(wallName)!;
+        var fixture = wall.GetComponent<BoxCollider2D>()!.Fixture!;
+        var corners = ((nkast.Aether.Physics2D.Collision.Shapes.PolygonShape)fixture.Shape).Vertices
+            .Select(v => fixture.Body.GetWorldPoint(v)).Select(v => new Vector2(v.X, v.Y)).ToArray();
+        var low = corners.Aggregate(Vector2.Min);
+        var high = corners.Aggregate(Vector2.Max);
+        var mid = (low + high) / 2f;
+        var half = (high - low) / 2f;
+        // The wall's face toward the field, and the way into the wall.
+        var into = wallName switch { "sideLeft" => -Vector2.UnitX, "sideRight" => Vector2.UnitX, _ => -Vector2.UnitY };
+        float inner = MathF.Min(half.X, half.Y);
+        float speed = Speed(t, pace, inner);
+        float start = BallRadius + 1.5f * speed * Dt + 0.05f;
+        var face = mid - into * inner;
+        var along = new Vector2(-into.Y, into.X);
+        float fieldMidY = (g.topWidget.LaunchPoint.Y + g.bottomWidget.gameObject.worldXY.Y) / 2f;
+        t.Engine.Clock.timeScale = timeScale;
+
+        var shots = new List<(DotWidget Ball, float Aim)>();
+        foreach (float aim in new[] { -60f, -40f, -20f, 0f, 20f, 40f, 60f })
+        foreach (float at in new[] { -0.5f, 0f, 0.5f })
+        {
+            float a = aim * Mathf.Deg2Rad;
+            var dir = into * MathF.Cos(a) + along * MathF.Sin(a);
+            // Side walls at mid height of the field, the floor across the middle.
+            var hit = wallName == "bottom" ? new Vector2(face.X + at, face.Y) : new Vector2(face.X, fieldMidY + at);
+            shots.Add((Fire(t, hit - dir * (start / MathF.Cos(a)), dir, speed), aim));
+        }
+        int frames = (int)MathF.Ceiling((2f * start / MathF.Cos(60f * Mathf.Deg2Rad) + 0.5f) / (speed * Dt) / timeScale) + 1;
+        for (int f = 0; f < frames; f++)
+        {
+            t.Step();
+            foreach (var (ball, aim) in shots)
+            {
+                // The floor takes a ball off the field as it lands and carries it to a lane.
+                if (ball.mStatus != DotWidget.DotStatus.FREE) continue;
+                float depth = Vector2.Dot(ball.mRigidbody.position - face, into);
+                Assert.False(depth > inner, $"{wallName}, shot {aim}° off square at {speed:0.0}/s: {depth:0.000} into the wall at frame {f}");
+            }
+        }
+        foreach (var (ball, aim) in shots)
+            Assert.False(ball.isDead || ball.hasEscaped, $"{wallName}, shot {aim}° off square at {speed:0.0}/s: left the field");
+    }
+}
