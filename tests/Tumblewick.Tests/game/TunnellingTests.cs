@@ -25,6 +25,9 @@ public class TunnellingTests
     /// kicked out of a stall (below 2, by up to 4 on each axis); no bounce gives back more than
     /// it takes, so the most it can then gain is its fall from the launcher to the floor.
     /// </summary>
+    /// <summary>Where in a sub-step's travel a ball meets the surface: a share of one sub-step's way.</summary>
+    private static readonly float[] Phases = [0f, 1f / 3f, 2f / 3f];
+
     private static float RulesFastest(TestGame t)
     {
         var g = t.Game;
@@ -68,22 +71,18 @@ public class TunnellingTests
         return d;
     }
 
+    public static TheoryData<BlockWidget.BlockType, Pace, float> Blocks()
+    {
+        var data = new TheoryData<BlockWidget.BlockType, Pace, float>();
+        foreach (var shape in new[] { SQUARE, CIRCLE, TRIANGLE, PENTAGON })
+        foreach (var pace in Enum.GetValues<Pace>())
+        foreach (float scale in new[] { 1f, 5f })
+            data.Add(shape, pace, scale);
+        return data;
+    }
+
     [Theory]
-    [InlineData(SQUARE, Pace.RulesFastest, 1f)]
-    [InlineData(SQUARE, Pace.LastUnswept, 5f)]
-    [InlineData(SQUARE, Pace.LastUnswept, 1f)]
-    [InlineData(CIRCLE, Pace.TwiceUnswept, 1f)]
-    [InlineData(SQUARE, Pace.TwiceUnswept, 1f)]
-    [InlineData(CIRCLE, Pace.RulesFastest, 5f)]
-    [InlineData(CIRCLE, Pace.LastUnswept, 1f)]
-    [InlineData(TRIANGLE, Pace.RulesFastest, 1f)]
-    [InlineData(TRIANGLE, Pace.RulesFastest, 5f)]
-    [InlineData(TRIANGLE, Pace.LastUnswept, 1f)]
-    [InlineData(TRIANGLE, Pace.LastUnswept, 5f)]
-    [InlineData(TRIANGLE, Pace.TwiceUnswept, 1f)]
-    [InlineData(PENTAGON, Pace.RulesFastest, 5f)]
-    [InlineData(PENTAGON, Pace.LastUnswept, 1f)]
-    [InlineData(PENTAGON, Pace.TwiceUnswept, 1f)]
+    [MemberData(nameof(Blocks))]
     public void No_ball_passes_through_a_block_from_any_side(BlockWidget.BlockType shape, Pace pace, float timeScale)
     {
         using var t = Field_();
@@ -99,6 +98,7 @@ public class TunnellingTests
 
         foreach (float turn in new[] { 0f, 20f, 45f })
         foreach (float aside in new[] { -0.6f, 0f, 0.6f })
+        foreach (float phase in Phases)
         {
             block.gameObject.localRotation = turn;
             block.gameObject.GetComponent<Rigidbody2D>()!.SyncFromTransform();
@@ -107,11 +107,12 @@ public class TunnellingTests
             {
                 float a = 2f * MathF.PI * k / Directions;
                 var u = new Vector2(MathF.Cos(a), MathF.Sin(a));
-                var from = centre - u * start + new Vector2(-u.Y, u.X) * (aside * inner);
+                var from = centre - u * (start + phase * speed * Dt) + new Vector2(-u.Y, u.X) * (aside * inner);
                 shots.Add((Fire(t, from, u, speed), u));
             }
-            // Long enough to reach the block and leave it again, too short to come back off a wall.
-            int frames = (int)MathF.Ceiling((2f * start + 0.5f) / (speed * Dt) / timeScale) + 1;
+            // Just long enough for a ball going straight on to be past the block; too short for one
+            // that bounced to come back off a wall into the block's shadow.
+            int frames = (int)MathF.Ceiling((start + speed * Dt + reach + BallRadius + 0.3f) / (speed * Dt) / timeScale);
             for (int f = 0; f < frames; f++)
             {
                 t.Step();
@@ -168,14 +169,15 @@ public class TunnellingTests
         var shots = new List<(DotWidget Ball, float Aim)>();
         foreach (float aim in new[] { -60f, -40f, -20f, 0f, 20f, 40f, 60f })
         foreach (float at in new[] { -0.5f, 0f, 0.5f })
+        foreach (float phase in Phases)
         {
             float a = aim * Mathf.Deg2Rad;
             var dir = into * MathF.Cos(a) + along * MathF.Sin(a);
             // Side walls at mid height of the field, the floor across the middle.
             var hit = wallName == "bottom" ? new Vector2(face.X + at, face.Y) : new Vector2(face.X, fieldMidY + at);
-            shots.Add((Fire(t, hit - dir * (start / MathF.Cos(a)), dir, speed), aim));
+            shots.Add((Fire(t, hit - dir * ((start + phase * speed * Dt) / MathF.Cos(a)), dir, speed), aim));
         }
-        int frames = (int)MathF.Ceiling((2f * start / MathF.Cos(60f * Mathf.Deg2Rad) + 0.5f) / (speed * Dt) / timeScale) + 1;
+        int frames = (int)MathF.Ceiling((2f * (start + speed * Dt) / MathF.Cos(60f * Mathf.Deg2Rad) + 0.5f) / (speed * Dt) / timeScale) + 1;
         for (int f = 0; f < frames; f++)
         {
             t.Step();
