@@ -135,35 +135,62 @@ public class TunnellingTests
     public static TheoryData<string, Pace, float> Walls()
     {
         var data = new TheoryData<string, Pace, float>();
-        foreach (var wall in new[] { "sideLeft", "sideRight", "bottom" })
+        foreach (var wall in new[] { "sideLeft", "sideRight", "bottom", "trayLeft", "trayRight" })
         foreach (var pace in Enum.GetValues<Pace>())
         foreach (float scale in new[] { 1f, 5f })
             data.Add(wall, pace, scale);
         return data;
     }
 
-    [Theory]
-    [MemberData(nameof(Walls))]
-    public void No_ball_passes_through_a_wall_of_the_field(string wallName, Pace pace, float timeScale)
+    /// <summary>
+    /// A wall's face toward the balls, the way into it, how deep a ball may sink before it is
+    /// through its middle, where shots aim, and the fastest a ball meets it under the rules: the
+    /// field's walls (boxes) as fast as anything on the field, the tray's (edges, no inside) as
+    /// fast as a ball granted at the top of the chimney falls.
+    /// </summary>
+    private static (Vector2 Face, Vector2 Into, float Inner, Vector2 Aim, float Fastest) Wall(TestGame t, string name)
     {
-        using var t = Field_();
         var g = t.Game;
-        var wall = g.bottomWidget.gameObject.Name == wallName ? g.bottomWidget.gameObject : g.bottomWidget.gameObject.Find(wallName)!;
-        var fixture = wall.GetComponent<BoxCollider2D>()!.Fixture!;
-        var corners = ((nkast.Aether.Physics2D.Collision.Shapes.PolygonShape)fixture.Shape).Vertices
-            .Select(v => fixture.Body.GetWorldPoint(v)).Select(v => new Vector2(v.X, v.Y)).ToArray();
+        if (name.StartsWith("tray"))
+        {
+            var chain = g.topWidget.gameObject.Find("tray")!.Find(name)!.GetComponent<PolygonCollider2D>()!.Fixture!;
+            var v = ((nkast.Aether.Physics2D.Collision.Shapes.ChainShape)chain.Shape).Vertices;
+            var top = World(chain, v[0]);
+            var bend = World(chain, v[1]); // below it the funnel turns in toward the chain
+            var into = name == "trayLeft" ? -Vector2.UnitX : Vector2.UnitX;
+            float gravity = MathF.Abs(t.Engine.Physics.gravity.Y);
+            return (bend, into, chain.Shape.Radius, bend + new Vector2(0, 1f), MathF.Sqrt(2f * gravity * (top.Y - bend.Y)));
+        }
+        var wall = g.bottomWidget.gameObject.Name == name ? g.bottomWidget.gameObject : g.bottomWidget.gameObject.Find(name)!;
+        var box = wall.GetComponent<BoxCollider2D>()!.Fixture!;
+        var corners = ((nkast.Aether.Physics2D.Collision.Shapes.PolygonShape)box.Shape).Vertices.Select(c => World(box, c)).ToArray();
         var low = corners.Aggregate(Vector2.Min);
         var high = corners.Aggregate(Vector2.Max);
-        var mid = (low + high) / 2f;
         var half = (high - low) / 2f;
-        // The wall's face toward the field, and the way into the wall.
-        var into = wallName switch { "sideLeft" => -Vector2.UnitX, "sideRight" => Vector2.UnitX, _ => -Vector2.UnitY };
+        var side = name switch { "sideLeft" => -Vector2.UnitX, "sideRight" => Vector2.UnitX, _ => -Vector2.UnitY };
         float inner = MathF.Min(half.X, half.Y);
-        float speed = Speed(t, pace, inner);
-        float start = BallRadius + 1.5f * speed * Dt + 0.05f;
-        var face = mid - into * inner;
-        var along = new Vector2(-into.Y, into.X);
+        var face = (low + high) / 2f - side * inner;
+        // Side walls at mid height of the field, the floor across its middle.
         float fieldMidY = (g.topWidget.LaunchPoint.Y + g.bottomWidget.gameObject.worldXY.Y) / 2f;
+        var aim = name == "bottom" ? face : new Vector2(face.X, fieldMidY);
+        return (face, side, inner, aim, RulesFastest(t));
+    }
+
+    private static Vector2 World(nkast.Aether.Physics2D.Dynamics.Fixture f, nkast.Aether.Physics2D.Common.Vector2 local)
+    {
+        var w = f.Body.GetWorldPoint(local);
+        return new Vector2(w.X, w.Y);
+    }
+
+    [Theory]
+    [MemberData(nameof(Walls))]
+    public void No_ball_passes_through_a_wall(string wallName, Pace pace, float timeScale)
+    {
+        using var t = Field_();
+        var (face, into, inner, aimAt, fastest) = Wall(t, wallName);
+        float speed = pace == Pace.RulesFastest ? fastest : Speed(t, pace, inner);
+        float start = BallRadius + 1.5f * speed * Dt + 0.05f;
+        var along = new Vector2(-into.Y, into.X);
         t.Engine.Clock.timeScale = timeScale;
 
         var shots = new List<(DotWidget Ball, float Aim)>();
@@ -173,8 +200,7 @@ public class TunnellingTests
         {
             float a = aim * Mathf.Deg2Rad;
             var dir = into * MathF.Cos(a) + along * MathF.Sin(a);
-            // Side walls at mid height of the field, the floor across the middle.
-            var hit = wallName == "bottom" ? new Vector2(face.X + at, face.Y) : new Vector2(face.X, fieldMidY + at);
+            var hit = aimAt + along * at;
             shots.Add((Fire(t, hit - dir * ((start + phase * speed * Dt) / MathF.Cos(a)), dir, speed), aim));
         }
         int frames = (int)MathF.Ceiling((2f * (start + speed * Dt) / MathF.Cos(60f * Mathf.Deg2Rad) + 0.5f) / (speed * Dt) / timeScale) + 1;
