@@ -20,7 +20,7 @@ public sealed class PhysicsWorld
     private List<(Fixture A, Fixture B)> begunBatch = new();
     private readonly List<(Fixture A, Fixture B)> stayBatch = new();
     private readonly HashSet<Contact> begunThisStep = new();
-    private readonly HashSet<(Fixture, Fixture)> deliveredThisBatch = new();
+    private readonly HashSet<(Fixture, Fixture)> seenThisBatch = new();
     private HashSet<(Fixture, Fixture)> heardThisStep = new();
     private HashSet<(Fixture, Fixture)> touchingPairs = new(); // heard at the end of the last sub-step
     private readonly List<Component> dispatchScratch = new();
@@ -138,22 +138,22 @@ public sealed class PhysicsWorld
     /// pushes them back that way. So each sub-step, from the fastest moving body now (with the
     /// gravity it gains in the step) and the smallest one: a fixed or carried shape is swept
     /// against only when such a body could pass through it, and a body asked to be a bullet
-    /// sweeps only when it could pass through another moving body on a layer it meets.
+    /// sweeps only when it could pass through another body under physics on a layer it meets.
     /// </summary>
     private void ChooseSweeps()
     {
+        // Asleep bodies count for size and layer: a carried shape may run into one.
         float fastest = 0f, smallest = float.PositiveInfinity;
-        int movingLayers = 0;
+        int dynamicLayers = 0;
         float fall = gravity.Length() * FixedStep;
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
-            if (!rb.IsMoving) continue;
-            fastest = MathF.Max(fastest, rb.Body.LinearVelocity.Length() + fall * MathF.Abs(rb.gravityScale));
+            if (!rb.HasBody || rb.bodyType != RigidbodyType2D.Dynamic || !rb.Body.Enabled) continue;
             smallest = MathF.Min(smallest, rb.InnerRadius);
-            movingLayers |= 1 << rb.gameObject.layer;
+            dynamicLayers |= 1 << rb.gameObject.layer;
+            if (rb.IsMoving) fastest = MathF.Max(fastest, rb.Body.LinearVelocity.Length() + fall * MathF.Abs(rb.gravityScale));
         }
-        if (float.IsPositiveInfinity(smallest)) return; // nothing moves: nothing to sweep
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
@@ -163,8 +163,8 @@ public sealed class PhysicsWorld
             bool cross = MayPass(b.LinearVelocity.Length() + fastest, rb.InnerRadius + smallest);
             if (b.BodyType == BodyType.Dynamic)
             {
-                bool meetsMoving = (Layers.Mask(rb.gameObject.layer) & movingLayers) != 0;
-                SetSweep(b, bullet: rb.isBullet && meetsMoving && cross, ignore: false);
+                bool meetsDynamic = (Layers.Mask(rb.gameObject.layer) & dynamicLayers) != 0;
+                SetSweep(b, bullet: rb.isBullet && meetsDynamic && cross, ignore: false);
             }
             else SetSweep(b, bullet: rb.isBullet, ignore: !cross);
         }
@@ -214,12 +214,12 @@ public sealed class PhysicsWorld
         if (begun.Count == 0) return;
         // Handlers may cause new begins only in the next step; take this batch out first.
         (begun, begunBatch) = (begunBatch, begun);
-        deliveredThisBatch.Clear();
+        seenThisBatch.Clear();
         for (int i = 0; i < begunBatch.Count; i++)
         {
             var (fa, fb) = begunBatch[i];
             // A pair that touched twice within one step (swept collision) is one contact.
-            if (deliveredThisBatch.Contains((fb, fa)) || !deliveredThisBatch.Add((fa, fb))) continue;
+            if (seenThisBatch.Contains((fb, fa)) || !seenThisBatch.Add((fa, fb))) continue;
             if (fa.Tag is not Collider2D a || fb.Tag is not Collider2D b) continue;
             if (!a.gameObject.activeInHierarchy || !b.gameObject.activeInHierarchy) continue;
             // A handler earlier in this batch may have switched a body off or swapped a shape.
@@ -233,7 +233,7 @@ public sealed class PhysicsWorld
             Deliver(a, b, sensor: fa.IsSensor || fb.IsSensor, stay: false);
         }
         begunBatch.Clear();
-        deliveredThisBatch.Clear();
+        seenThisBatch.Clear();
     }
 
     private static bool IsChain(Fixture f) => f.Shape.ChildCount > 1;

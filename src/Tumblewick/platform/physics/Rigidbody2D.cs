@@ -76,6 +76,10 @@ public sealed class Rigidbody2D : Component
         }
     }
 
+    /// <summary>
+    /// A body that may move fast. The world sweeps it against other bodies under physics in the
+    /// sub-steps where the two could pass through each other (see <see cref="PhysicsWorld"/>).
+    /// </summary>
     public bool isBullet
     {
         get => bullet;
