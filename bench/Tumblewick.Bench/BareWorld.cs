@@ -1,4 +1,5 @@
 using nkast.Aether.Physics2D.Dynamics;
+using Tumblewick.Platform;
 
 namespace Tumblewick.Bench;
 
@@ -86,6 +87,10 @@ internal sealed class BareWorld
             var g = source.BodyList[i];
             var copy = g.DeepClone(World);
             copy.Tag = null;
+            // The game world chooses per step where to sweep; the bare step keeps the engine's
+            // continuous collision as the bodies ask for it.
+            copy.IgnoreCCD = false;
+            copy.IsBullet = g.Tag is Rigidbody2D { isBullet: true };
             foreach (var f in copy.FixtureList) f.Tag = null;
             from.Add(g);
             to.Add(copy);

@@ -39,6 +39,9 @@ public abstract class Collider2D : Component
 
     internal Fixture? Fixture => fixture;
 
+    /// <summary>See <see cref="InnerRadiusOf"/>; world units.</summary>
+    internal float InnerRadius { get; private set; } = float.PositiveInfinity;
+
     internal Body? Body => attachedRigidbody != null ? attachedRigidbody.Body : ownBody;
 
     internal bool FollowsTransform => ownBody != null;
@@ -114,11 +117,33 @@ public abstract class Collider2D : Component
     private void Attach(Body body)
     {
         var s = gameObject.lossyScale;
-        fixture = body.CreateFixture(CreateShape(new Vector2(MathF.Abs(s.X), MathF.Abs(s.Y))));
+        var shape = CreateShape(new Vector2(MathF.Abs(s.X), MathF.Abs(s.Y)));
+        InnerRadius = InnerRadiusOf(shape);
+        fixture = body.CreateFixture(shape);
         fixture.Tag = this;
         fixture.IsSensor = trigger;
         RefreshMaterial();
         RefreshFilter();
+    }
+
+    /// <summary>
+    /// How deep a body may sink into the shape before it is nearer another side than the one it
+    /// came in by: the radius of a circle, the nearest edge from a polygon's centre. Edges and
+    /// chains have only the engine's skin.
+    /// </summary>
+    internal static float InnerRadiusOf(Shape shape)
+    {
+        if (shape is not PolygonShape poly) return shape.Radius;
+        var v = poly.Vertices;
+        var n = poly.Normals;
+        float cx = 0f, cy = 0f;
+        for (int i = 0; i < v.Count; i++) { cx += v[i].X; cy += v[i].Y; }
+        cx /= v.Count;
+        cy /= v.Count;
+        float nearest = float.PositiveInfinity;
+        for (int i = 0; i < v.Count; i++)
+            nearest = MathF.Min(nearest, (v[i].X - cx) * n[i].X + (v[i].Y - cy) * n[i].Y);
+        return MathF.Max(0f, nearest) + shape.Radius;
     }
 
     internal void RefreshMaterial()

@@ -20,6 +20,7 @@ public sealed class PhysicsWorld
     private List<(Fixture A, Fixture B)> begunBatch = new();
     private readonly List<(Fixture A, Fixture B)> stayBatch = new();
     private readonly HashSet<Contact> begunThisStep = new();
+    private readonly HashSet<(Fixture, Fixture)> seenThisBatch = new();
     private HashSet<(Fixture, Fixture)> heardThisStep = new();
     private HashSet<(Fixture, Fixture)> touchingPairs = new(); // heard at the end of the last sub-step
     private readonly List<Component> dispatchScratch = new();
@@ -28,7 +29,7 @@ public sealed class PhysicsWorld
     public PhysicsWorld(Vector2 gravity)
     {
         ApplySettingsOnce();
-        AetherWorld = new World(gravity.ToAether());
+        AetherWorld = new World(new FilteredBroadPhase()) { Gravity = gravity.ToAether() };
         AetherWorld.ContactManager.BeginContact = OnBeginContact;
         AetherWorld.ContactManager.EndContact = OnEndContact;
     }
@@ -102,6 +103,7 @@ public sealed class PhysicsWorld
     private void SubStep()
     {
         ApplyScaledGravity();
+        ChooseSweeps();
         AetherWorld.Step(FixedStep);
         StepCount++;
         SyncMovingBodies();
@@ -126,6 +128,64 @@ public sealed class PhysicsWorld
             if (s == 0f || s == 1f || !rb.IsMoving) continue;
             rb.velocity += g * s * FixedStep;
         }
+    }
+
+    /// <summary>
+    /// The part of a sub-step spent on time of impact grows with every close pair it sweeps, and
+    /// a sweep is needed only where a body could pass through a shape between two sub-steps.
+    /// Two convex shapes closing by less than their inner radii added up in one sub-step are
+    /// caught overlapping while each is still nearer the side it came in by, and the contact
+    /// pushes them back that way. So each sub-step, from the fastest moving body now (with the
+    /// gravity it gains in the step) and the smallest one: a fixed or carried shape is swept
+    /// against only when such a body could pass through it, and a body asked to be a bullet
+    /// sweeps only when it could pass through another body under physics on a layer it meets.
+    /// </summary>
+    private void ChooseSweeps()
+    {
+        // Asleep bodies count for size and layer: a carried shape may run into one.
+        float fastest = 0f, smallest = float.PositiveInfinity;
+        int dynamicLayers = 0;
+        float fall = gravity.Length() * FixedStep;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            if (!rb.HasBody || rb.bodyType != RigidbodyType2D.Dynamic || !rb.Body.Enabled) continue;
+            smallest = MathF.Min(smallest, rb.InnerRadius);
+            dynamicLayers |= 1 << rb.gameObject.layer;
+            if (rb.IsMoving) fastest = MathF.Max(fastest, rb.Body.LinearVelocity.Length() + fall * MathF.Abs(rb.gravityScale));
+        }
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            if (!rb.HasBody) continue;
+            var b = rb.Body;
+            if (!b.Enabled) continue;
+            bool cross = MayPass(b.LinearVelocity.Length() + fastest, rb.InnerRadius + smallest);
+            if (b.BodyType == BodyType.Dynamic)
+            {
+                bool meetsDynamic = (Layers.Mask(rb.gameObject.layer) & dynamicLayers) != 0;
+                SetSweep(b, bullet: rb.isBullet && meetsDynamic && cross, ignore: false);
+            }
+            else SetSweep(b, bullet: rb.isBullet, ignore: !cross);
+        }
+        for (int i = 0; i < followers.Count; i++)
+        {
+            var c = followers[i];
+            if (c.Body is { Enabled: true } b) SetSweep(b, bullet: false, ignore: !MayPass(fastest, c.InnerRadius + smallest));
+        }
+    }
+
+    /// <summary>Share of the bound kept as a margin against the solver's own overshoot.</summary>
+    internal const float SweepMargin = 0.6f;
+
+    /// <summary>Whether two shapes of these inner radii added up may pass through each other.</summary>
+    internal static bool MayPass(float closingSpeed, float innerRadii) =>
+        closingSpeed * FixedStep >= SweepMargin * innerRadii;
+
+    private static void SetSweep(Body b, bool bullet, bool ignore)
+    {
+        if (b.IsBullet != bullet) b.IsBullet = bullet;
+        if (b.IgnoreCCD != ignore) b.IgnoreCCD = ignore;
     }
 
     private void SyncFollowers()
@@ -154,14 +214,12 @@ public sealed class PhysicsWorld
         if (begun.Count == 0) return;
         // Handlers may cause new begins only in the next step; take this batch out first.
         (begun, begunBatch) = (begunBatch, begun);
+        seenThisBatch.Clear();
         for (int i = 0; i < begunBatch.Count; i++)
         {
             var (fa, fb) = begunBatch[i];
             // A pair that touched twice within one step (swept collision) is one contact.
-            bool repeat = false;
-            for (int j = 0; j < i && !repeat; j++)
-                repeat = begunBatch[j] == (fa, fb) || begunBatch[j] == (fb, fa);
-            if (repeat) continue;
+            if (seenThisBatch.Contains((fb, fa)) || !seenThisBatch.Add((fa, fb))) continue;
             if (fa.Tag is not Collider2D a || fb.Tag is not Collider2D b) continue;
             if (!a.gameObject.activeInHierarchy || !b.gameObject.activeInHierarchy) continue;
             // A handler earlier in this batch may have switched a body off or swapped a shape.
@@ -175,6 +233,7 @@ public sealed class PhysicsWorld
             Deliver(a, b, sensor: fa.IsSensor || fb.IsSensor, stay: false);
         }
         begunBatch.Clear();
+        seenThisBatch.Clear();
     }
 
     private static bool IsChain(Fixture f) => f.Shape.ChildCount > 1;

@@ -76,6 +76,10 @@ public sealed class Rigidbody2D : Component
         }
     }
 
+    /// <summary>
+    /// A body that may move fast. The world sweeps it against other bodies under physics in the
+    /// sub-steps where the two could pass through each other (see <see cref="PhysicsWorld"/>).
+    /// </summary>
     public bool isBullet
     {
         get => bullet;
@@ -112,6 +116,20 @@ public sealed class Rigidbody2D : Component
     {
         var p = gameObject.position;
         Body.SetTransform(new Vector2(p.X, p.Y).ToAether(), gameObject.rotation * Mathf.Deg2Rad);
+    }
+
+    /// <summary>The smallest inner radius among the body's shapes (no shape: without bound).</summary>
+    internal float InnerRadius
+    {
+        get
+        {
+            float thinnest = float.PositiveInfinity;
+            if (body == null) return thinnest;
+            var fixtures = body.FixtureList;
+            for (int i = 0; i < fixtures.Count; i++)
+                if (fixtures[i].Tag is Collider2D c) thinnest = MathF.Min(thinnest, c.InnerRadius);
+            return thinnest;
+        }
     }
 
     internal bool IsMoving => body != null && body.Enabled && type == RigidbodyType2D.Dynamic && body.Awake;
