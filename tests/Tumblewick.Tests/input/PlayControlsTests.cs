@@ -346,3 +346,127 @@ public class PlayControlsTests : IDisposable
         Assert.Equal("Click to Start", Prompt());
     }
 }
+
+/// <summary>The focus ring on the screens that are not covered by a whole game's play.</summary>
+[Collection(ProcessWide.Name)]
+public class FocusRingTests : IDisposable
+{
+    private readonly ScreenRig rig = new();
+
+    public void Dispose()
+    {
+        rig.Dispose();
+        Application.platform = RuntimePlatform.Desktop;
+        WallClock.Current = null!;
+    }
+
+    private void Tap(Key key)
+    {
+        rig.Backend.PressKey(key);
+        rig.Step();
+    }
+
+    private BasePanel Screen(string name) => name switch
+    {
+        "resume" => rig.Manager.resumePanel!,
+        "settings" => rig.Manager.settingPanel!,
+        "how to play" => rig.Manager.howToPlayPanel!,
+        "skins" => rig.Manager.skinsPanel!,
+        "records" => rig.Manager.historyPanel!,
+        "rate" => rig.Manager.ratePanel!,
+        _ => throw new ArgumentException(name),
+    };
+
+    [Theory]
+    [InlineData("title page")]
+    [InlineData("resume")]
+    [InlineData("settings")]
+    [InlineData("how to play")]
+    [InlineData("skins")]
+    [InlineData("records")]
+    [InlineData("rate")]
+    public void Tab_rings_a_button_on_every_screen_and_the_pointer_turns_into_a_hand_over_it(string name)
+    {
+        var game = GamePanel.Build(rig.Game.Game.gameObject);
+        GamePanel.Install(rig.Manager, game);
+        rig.StepReal(PanelMotion.ENTRY_LENGTH + 0.1f);
+        BasePanel screen = game;
+        if (name != "title page")
+        {
+            screen = Screen(name);
+            game.isEnd = true; // covered, as an overlay's opening leaves it
+            screen.gameObject.SetActive(true);
+            rig.StepReal(PanelMotion.ENTRY_LENGTH + 0.1f);
+        }
+
+        Tap(Key.Tab);
+        var ringed = screen.gameObject.GetComponent<KeyFocus>()?.current;
+        Assert.NotNull(ringed);
+        Assert.True(ringed.gameObject.Find("focusRing")!.activeInHierarchy, "no ring shows on " + ringed.gameObject.Name);
+        if (screen != game) Assert.Null(game.gameObject.GetComponent<KeyFocus>()!.current); // one ring: the covered screen keeps still
+
+        rig.MoveTo(rig.CentreOf(ringed));
+        Assert.Equal(CursorKind.Hand, rig.Backend.Cursor);
+        rig.PressAt(new Vector2(2f, 2f)); // a press elsewhere puts the ring away
+        Assert.False(ringed.gameObject.Find("focusRing")!.activeInHierarchy);
+    }
+
+    [Fact]
+    public void Walking_down_the_skins_scrolls_the_ringed_one_into_view_and_back_up_at_the_wrap()
+    {
+        var game = GamePanel.Build(rig.Game.Game.gameObject);
+        GamePanel.Install(rig.Manager, game);
+        rig.StepReal(PanelMotion.ENTRY_LENGTH + 0.1f);
+        var skins = rig.Manager.skinsPanel!;
+        game.isEnd = true;
+        skins.gameObject.SetActive(true);
+        rig.StepReal(PanelMotion.ENTRY_LENGTH + 0.1f);
+        var view = skins.listView.sr!;
+        var focus = skins.gameObject.GetComponent<KeyFocus>()!;
+
+        var seen = new HashSet<UIButton>();
+        float deepest = 0f;
+        for (int i = 0; i < 40; i++)
+        {
+            rig.Backend.PressKey(Key.Down);
+            rig.Step(2);
+            var ringed = focus.current!;
+            seen.Add(ringed);
+            deepest = MathF.Max(deepest, view.offset);
+            var b = ringed.gameObject.GetComponent<RectTransform>()!.ScreenBounds(rig.Camera);
+            var clip = view.clipRect!.Value;
+            bool inList = ringed.gameObject.Name != "btnClose";
+            if (inList) Assert.True(b.y >= clip.y - 1f && b.y + b.height <= clip.y + clip.height + 1f, ringed.gameObject.Name + " ringed out of view at step " + i);
+        }
+        Assert.True(deepest > 0f, "the list never scrolled");
+        Assert.True(seen.Count > 12, "the walk did not go past the first screenful");
+    }
+
+    [Fact]
+    public void The_identity_form_is_filled_and_sent_with_the_keyboard_alone()
+    {
+        WallClock.Current = SettableWallClock.AtLocal(new DateTime(2026, 12, 24, 10, 0, 0));
+        Application.platform = RuntimePlatform.IPhonePlayer;
+        Localization.getInstance().curIndex = 8;
+        GameUser.Instance.name = GameUser.Instance.id = "";
+        rig.Engine.Scenes.LoadScene(GameScenes.GAME);
+        rig.Step(2);
+        rig.StepReal(0.4f);
+        var form = rig.Engine.Scene.FindObjectOfType<ChinaSystem>()!.chinaNonagePanel;
+        Assert.True(form.gameObject.activeSelf);
+
+        Tap(Key.Tab);
+        Assert.True(form.name.isFocused, "Tab reaches the name field first");
+        rig.Backend.TypeText("张三");
+        rig.Step();
+        Tap(Key.Tab);
+        Assert.True(form.id.isFocused);
+        rig.Backend.TypeText("110105198001010016");
+        rig.Step();
+        Tap(Key.Tab);
+        Assert.Equal("btnSure", form.gameObject.GetComponent<KeyFocus>()!.current?.gameObject.Name);
+        Tap(Key.Enter);
+        Assert.False(form.gameObject.activeSelf);
+        Assert.Equal("张三", GameUser.Instance.name);
+    }
+}
