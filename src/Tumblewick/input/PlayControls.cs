@@ -77,6 +77,12 @@ public sealed class PlayControls : Component
         if (pad.GetButtonDown(PadButton.X) && panel.fastGo.activeSelf) panel.OnFast();
 
         var focus = panel.gameObject.GetComponent<KeyFocus>();
+        bool touched = input.anyKeyDown || pad.anyPressed || heldDirection != 0 || pad.stick != Vector2.Zero;
+        if (touched && focus != null && focus.Covered())
+        {
+            heldDirection = 0;
+            return;
+        }
         bool confirm = (input.GetKeyDown(Key.Space) || input.GetKeyDown(Key.Enter) || pad.GetButtonDown(PadButton.A))
                        && focus?.current == null && focus?.pressedThisFrame != true;
         if (game.status != Game.PLAYSTATUS.RUN)

@@ -161,6 +161,16 @@ public class PlayControlsTests : IDisposable
         if (Game.status != Tumblewick.Game.PLAYSTATUS.RUN) d.Confirm(this);
         Assert.Equal(Tumblewick.Game.PLAYSTATUS.RUN, Game.status);
         ShootAndLose(d);
+        // The rating screen may come up over the way on (it has no back key): it takes the keys until it is closed.
+        var rate = rig.Manager.ratePanel!;
+        if (rate.isActiveAndEnabled)
+        {
+            rig.StepReal(PanelMotion.ENTRY_LENGTH + 0.1f);
+            for (int i = 0; i < 8 && Ringed(rate) != "btnClose"; i++) d.Next(this);
+            Assert.Null(Ringed(Pass));
+            d.Confirm(this);
+            WaitUntil(() => !rate.gameObject.activeSelf, "the rating screen never went");
+        }
         d.Next(this);
         Assert.Equal("btnGoOn", Ringed(Pass));
         d.Confirm(this);
@@ -409,6 +419,25 @@ public class FocusRingTests : IDisposable
         Assert.Equal(CursorKind.Hand, rig.Backend.Cursor);
         rig.PressAt(new Vector2(2f, 2f)); // a press elsewhere puts the ring away
         Assert.False(ringed.gameObject.Find("focusRing")!.activeInHierarchy);
+    }
+
+    [Fact]
+    public void A_screen_shown_over_another_that_did_not_open_it_takes_the_keys_alone()
+    {
+        var game = GamePanel.Build(rig.Game.Game.gameObject);
+        GamePanel.Install(rig.Manager, game);
+        rig.StepReal(PanelMotion.ENTRY_LENGTH + 0.1f);
+        var over = rig.Manager.ratePanel!; // shown by a screen of its own, as the identity form is
+        over.gameObject.SetActive(true);
+        rig.StepReal(PanelMotion.ENTRY_LENGTH + 0.1f);
+        Assert.False(game.isEnd);
+
+        Tap(Key.Tab);
+        Assert.NotNull(over.gameObject.GetComponent<KeyFocus>()!.current);
+        Assert.Null(game.gameObject.GetComponent<KeyFocus>()!.current);
+        Tap(Key.Escape); // the ring away: Space would press it
+        Tap(Key.Space);
+        Assert.NotEqual(Tumblewick.Game.PLAYSTATUS.RUN, rig.Game.Game.status);
     }
 
     [Fact]

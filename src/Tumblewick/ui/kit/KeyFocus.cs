@@ -9,7 +9,8 @@ namespace Tumblewick;
 /// pad's A presses the focused button as a click would. The first move focuses the screen's
 /// preferred button (the first showing of those it names, else the first in order). A text field
 /// reached takes the keyboard at once; Tab, Up or Down leave it for the next or previous stop.
-/// Keys do nothing while the screen is busy; a mouse press puts the ring away.
+/// Keys do nothing while the screen is busy or another screen lies over it; a mouse press or the
+/// back key puts the ring away.
 /// </summary>
 public sealed class KeyFocus : Component
 {
@@ -51,12 +52,15 @@ public sealed class KeyFocus : Component
         return focus;
     }
 
-    /// <summary>Gives every screen below <paramref name="root"/>, shown or not, its focus ring.</summary>
+    /// <summary>Gives every screen below <paramref name="root"/> that has controls, shown or not, its focus ring.</summary>
     public static void OnEveryScreen(GameObject root)
     {
         var screens = new List<BasePanel>();
         root.GetComponentsInChildren(screens, includeInactive: true);
-        foreach (var screen in screens) On(screen);
+        foreach (var screen in screens)
+            if (screen.gameObject.GetComponentInChildren<UIButton>(includeInactive: true) != null
+                || screen.gameObject.GetComponentInChildren<InputField>(includeInactive: true) != null)
+                On(screen);
     }
 
     protected internal override void OnDisable() => Show(null);
@@ -72,6 +76,8 @@ public sealed class KeyFocus : Component
         var input = Engine.Input;
         if (input.GetMouseButtonDown(0)) Show(null);
         if (panel.isEnd) return;
+        // The back key puts the ring away too (so Space starts the game again on the title page).
+        if (input.GetKeyDown(Key.Escape)) Show(null);
         if (at != null && !at.isActiveAndEnabled) Show(null);
         var pad = input.pad;
         if (InputField.FocusedField(Engine) is { } typing)
@@ -89,12 +95,27 @@ public sealed class KeyFocus : Component
             }
             return;
         }
+        if (!AnyKey(input) || Covered()) return;
         bool arrows = arrowsTaken?.Invoke() != true;
         if (input.GetKeyDown(Key.Tab)) Move(input.shiftHeld ? -1 : +1);
         else if (arrows && (input.GetKeyDown(Key.Down) || input.GetKeyDown(Key.Right) || pad.GetDirectionDown(PadButton.Down) || pad.GetDirectionDown(PadButton.Right))) Move(+1);
         else if (arrows && (input.GetKeyDown(Key.Up) || input.GetKeyDown(Key.Left) || pad.GetDirectionDown(PadButton.Up) || pad.GetDirectionDown(PadButton.Left))) Move(-1);
         // Enter that just closed a field (seen by the field first) is not also a press.
         else if ((input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space) || pad.GetButtonDown(PadButton.A)) && !wasTyping) Press();
+    }
+
+    private static bool AnyKey(InputState input) => input.anyKeyDown || input.pad.anyPressed;
+
+    /// <summary>
+    /// Another screen with a ring shows over this one (one not opened from it, which would have made
+    /// this one busy): keys belong to the screen on top, as presses do.
+    /// </summary>
+    public bool Covered()
+    {
+        var centre = new System.Numerics.Vector2(Engine.Backend.ScreenWidth / 2f, Engine.Backend.ScreenHeight / 2f);
+        for (var go = (Engine.EventSystem.TopmostAt(centre) as Component)?.gameObject; go != null; go = go.Parent)
+            if (go.GetComponent<KeyFocus>() is { } owner) return owner != this && owner.isActiveAndEnabled;
+        return false;
     }
 
     private void Move(int step)
