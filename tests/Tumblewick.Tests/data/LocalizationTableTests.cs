@@ -151,7 +151,7 @@ public class LocalizationTableTests
         { "settings", ["txtSettings", "txtSound", "txtOn", "txtOff", "txtRate", "txtLikeUs", "txtFollowUs", "txtMoreGames", "txtClose"] },
         { "rating", ["txtRateTitle", .. Devices("txtRateInfo"), "txtThanks", "txtNotNow", "txtClose"] },
         { "how to play", [
-            "txtHowToPlay", .. Devices("txtHowToPlay0"), "txtHowToPlay1", "txtHowToPlay2", "txtHowToPlay3", "txtHowToPlayKeys", "txtGotIt"] },
+            "txtHowToPlay", .. Devices("txtHowToPlay0"), "txtHowToPlay1", "txtHowToPlay2", "txtHowToPlay3", "txtHowToPlayKeys", "txtHowToPlayKeys_gamepad", "txtGotIt"] },
         { "skins", ["txtSkins", "txtSkillPoints", .. Devices("txtSkinsInfo"), "txtFree", "txtClose"] },
         { "history", ["txtHistory", "txtDate", "txtScore", "txtTime", "txtHistoryEmpty", "txtClose"] },
         { "developer panel", ["txtCheat", "txtAddBall", "txtAddScore", "txtAddTime", "txtClose"] },
