@@ -161,7 +161,8 @@ public sealed class PlayControls : Component
         bool mouseUsed = input.mousePresent && (input.GetMouseButtonDown(0) || input.GetMouseButtonDown(1)
                          || (lastMouse is { } last && Vector2.DistanceSquared(last, mouse) > 4f));
         lastMouse = mouse;
-        if (input.pad.anyPressed || input.pad.stick != Vector2.Zero) device = InputDevice.Gamepad;
+        // A stick counts once pushed well over, so one resting a little off centre never takes the prompts.
+        if (input.pad.anyPressed) device = InputDevice.Gamepad;
         else if (input.anyKeyDown) device = InputDevice.Keyboard;
         else if (mouseUsed || input.touchCount > 0) device = InputDevice.Pointer;
         if (device == was) return;
