@@ -330,7 +330,11 @@ public partial class GameSingle : Game
 
     // ---- aiming -----------------------------------------------------------------------
 
-    protected override void StartTouch(Vector3 pos) => deltaTouchTim = Time.realtimeSinceStartup;
+    protected override void StartTouch(Vector3 pos)
+    {
+        deltaTouchTim = Time.realtimeSinceStartup;
+        KeepAimForCancel();
+    }
 
     protected override void HoldTouch(Vector3 pos)
     {
@@ -345,6 +349,11 @@ public partial class GameSingle : Game
         if (lockTouch || topWidget.isShot) return;
         if (Time.realtimeSinceStartup - deltaTouchTim <= QuickTap)
             topWidget.UpdateEmiter(utils.xAxleVTD(GetAimDirection(pos, false)), pos.Y);
+        Release();
+    }
+
+    private void Release()
+    {
         waitToFast = FastForwardDelay;
         topWidget.SwitchEmiter(false);
         topWidget.ShotDot(force);

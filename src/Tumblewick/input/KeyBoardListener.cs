@@ -3,7 +3,7 @@ using Tumblewick.Platform;
 namespace Tumblewick;
 
 /// <summary>
-/// Turns the back key (Escape; a phone's back button arrives as the same key) into one broadcast.
+/// Turns the back key (Escape, or a pad's B; a phone's back button arrives as Escape) into one broadcast.
 /// Each screen decides what going back means: it subscribes while it is active, and the busy
 /// guard of a covered screen makes it ignore the press, so only the topmost screen acts.
 /// </summary>
@@ -19,7 +19,8 @@ public class KeyBoardListener : Component
 
     protected internal override void Update()
     {
-        if (!Engine.Input.GetKeyDown(Key.Escape)) return;
+        var input = Engine.Input;
+        if (!input.GetKeyDown(Key.Escape) && !input.pad.GetButtonDown(PadButton.B)) return;
         onBackKeyEvent?.Invoke();
     }
 }

@@ -42,6 +42,16 @@ public class TouchBase : Component
 
     public void RegistTouchFunc(OnTouched callFunc) => onTouched = callFunc;
 
+    /// <summary>A contact that reports to the field is down right now.</summary>
+    internal bool pressing => started && (useMouse ? Engine.Input.GetMouseButton(0) : Engine.Input.touchCount > 0);
+
+    /// <summary>Drops the contact under way: nothing more of it is reported, its end included.</summary>
+    internal void CancelContact()
+    {
+        started = false;
+        if (useMouse) mousePressIgnored = Engine.Input.GetMouseButton(0);
+    }
+
     /// <summary>Reports to the receiver as a finger would (the built-in player uses this).</summary>
     internal void Inject(TouchBaseType type, Vector3 screenPos) => onTouched?.Invoke(0, type, screenPos);
 

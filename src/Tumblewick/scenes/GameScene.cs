@@ -62,7 +62,9 @@ public static class GameScene
         GameScenes.AddBridgeObjects(s);
 
         // Before the interface root: the screen manager finds it when it wakes.
-        s.CreateObject("KeyBoardListener").AddComponent<KeyBoardListener>();
+        var keys = s.CreateObject("KeyBoardListener");
+        keys.AddComponent<KeyBoardListener>();
+        keys.AddComponent<PlayControls>();
 
         var camObj = s.CreateObject("Main Camera", active: false);
         var camera = camObj.AddComponent<Camera>();
@@ -115,6 +117,9 @@ public static class GameScene
         manager.profilePanel = ProfilePanel.Build(root);
         manager.cheatPanel = CheatPanel.Build(root);
         ChinaSystem.Build(root, ChinaNonagePanel.Build(root));
+        KeyFocus.OnEveryScreen(root);
+        var pass = manager.passPanel;
+        KeyFocus.On(pass, pass.reviveBtn.GetComponent<UIButton>()!, pass.goonBtn.GetComponent<UIButton>()!);
 
         camObj.SetActive(true);
         root.SetActive(true);

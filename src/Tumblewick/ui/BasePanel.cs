@@ -131,8 +131,8 @@ public class BasePanel : Component
 
     /// <summary>
     /// Shows every plain label on an active object of the screen in the current language: the
-    /// label's object name is the key, its current text the fallback, and a backslash followed by
-    /// n becomes a line break (also in texts the table does not have). Rich labels are left alone.
+    /// label's object name is the key (or its variant for the keyboard or the pad, when that was
+    /// used last), its current text the fallback, and a backslash followed by n becomes a line break (also in texts the table does not have). Rich labels are left alone.
     /// </summary>
     public void LocalizationLabel() => LocalizeBelow(gameObject);
 
@@ -144,6 +144,8 @@ public class BasePanel : Component
         {
             if (c is not TextLabel label || label.richText) continue;
             var text = Localization.getLocalString(go.Name, label.text);
+            // A prompt that names the device has a variant in the words of the one used last.
+            if (PlayControls.PromptSuffix is { Length: > 0 } device) text = Localization.getLocalString(go.Name + device, text);
             label.text = text.Replace("\\n", "\n", StringComparison.Ordinal);
         }
         foreach (var child in go.Children)

@@ -45,7 +45,7 @@ public class LocalizationTableTests
     /// interface font must be loaded with.
     /// </summary>
     internal const string UsedCharacters =
-        " !'()+,-./01238:?ABCDEFGHIJKLMNOPQRSTUVWYZabcdef" +
+        " !'()+,-./01238:?ABCDEFGHIJKLMNOPQRSTUVWXYZabcdef" +
         "ghijklmnopqrstuvwxyz~" +
         "\u00A0¡·¿ÀÁÉßàáâãäçèéêìíñóôõöùúü" +
         "АБВДЕЗИКЛНОПРСТУХЦЩЯабвгдежзийклмнопрстуфхцчшщыь" +
@@ -65,11 +65,11 @@ public class LocalizationTableTests
         "都里重金錄錯録鍵错键閉開間關闭间防除離面音響頂顆額顶额騙骗高點鼠齡龄" +
         "가간감강개거건걸게겠겨경계고공과관그금기까깰꺼끄나날남내너넘놓누눌는늘니다단닫당닿대더도돌돼되됨" +
         "드든딩따때라래러레력련로록료률르른를름리릭마만많맞맨멀멋면명모몰무물미바발방버번법별보복부분불블" +
-        "빨사상새생서선설세속숄수순숫숴스시신실쌓씩아않알어얻없에여영오올와요용우운위유으은을의이인일임입" +
-        "있자작잘재적점정제져조종좋좌주준줄중즐증지직진짐짜최추칩커켜클키킨킬템토트튼틱판팔패페평포표플하" +
+        "빨사상새생서선설세소속숄수순숫숴스시신실쌓씩아않알어얻없에여영오올와요용우운위유으은을의이인일임입" +
+        "있자작잘재적점정제져조종좋좌주준줄중즐증지직진짐짜쪽최추취칩커켜클키킨킬택템토트튼틱판팔패페평포표플하" +
         "한할합해했행향호확환활히" +
         "！（）＋，：？" +
-        "{}ØЧШЭむァセパピャ从代件任何儲前剪匯原去取口均変存导将將平径徑從总恢把换換改无旧是書板案档檔此目窗管簿總舊被製複要視觀貼贴路長长것균꾸꿀뀐끌넣닙된됩려릴립못변소습었왔워장저전집창초취파프필화체";
+        "{}ØЧШЭむァセパピャ从代件任何儲前剪匯原去取口均変存导将將平径徑從总恢把换換改无旧是書板案档檔此目窗管簿總舊被製複要視觀貼贴路長长것균꾸꿀뀐끌넣닙된됩려릴립못변습었왔워장저전집창초파프필화체鈕钮뒤";
 
     private sealed record Table(string[] Header, List<string[]> Rows)
     {
@@ -152,7 +152,7 @@ public class LocalizationTableTests
         { "settings", ["txtSettings", "txtSound", "txtOn", "txtOff", "txtRate", "txtLikeUs", "txtFollowUs", "txtMoreGames", "txtClose"] },
         { "rating", ["txtRateTitle", .. Devices("txtRateInfo"), "txtThanks", "txtNotNow", "txtClose"] },
         { "how to play", [
-            "txtHowToPlay", .. Devices("txtHowToPlay0"), "txtHowToPlay1", "txtHowToPlay2", "txtHowToPlay3", "txtHowToPlayKeys", "txtGotIt"] },
+            "txtHowToPlay", .. Devices("txtHowToPlay0"), "txtHowToPlay1", "txtHowToPlay2", "txtHowToPlay3", "txtHowToPlayKeys", "txtHowToPlayKeys_gamepad", "txtGotIt"] },
         { "skins", ["txtSkins", "txtSkillPoints", .. Devices("txtSkinsInfo"), "txtFree", "txtClose"] },
         { "history", ["txtHistory", "txtDate", "txtScore", "txtTime", "txtHistoryEmpty", "txtClose"] },
         { "developer panel", ["txtCheat", "txtAddBall", "txtAddScore", "txtAddTime", "txtClose"] },

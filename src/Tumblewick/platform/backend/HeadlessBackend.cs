@@ -11,6 +11,8 @@ public sealed class HeadlessBackend : IBackend
     private readonly List<Touch> touches = new();
     private readonly List<Key> keys = new();
     private readonly List<(Key Key, bool Down)> holds = new();
+    private readonly List<(PadButton Button, bool Down)> padButtons = new();
+    private Vector2 stick;
     private string typing = "";
     private string? clipboard;
     private Vector2 mouse;
@@ -61,6 +63,9 @@ public sealed class HeadlessBackend : IBackend
         mouseHeld = held;
     }
 
+    /// <summary>Holds the right mouse button down from the next frame on, or lets it go.</summary>
+    public bool RightButtonHeld { get; set; }
+
     /// <summary>Sets the touches that the next frame reports.</summary>
     public void SetTouches(params Touch[] current)
     {
@@ -75,6 +80,32 @@ public sealed class HeadlessBackend : IBackend
 
     /// <summary>Holds a key down (a modifier) from the next frame on, or lets it go.</summary>
     public void HoldKey(Key key, bool down) => holds.Add((key, down));
+
+    /// <summary>A gamepad is plugged in (set by the first pad input, or by hand).</summary>
+    public bool PadConnected { get; set; }
+
+    /// <summary>Holds a pad button down from the next frame on, or lets it go.</summary>
+    public void HoldPad(PadButton button, bool down)
+    {
+        PadConnected = true;
+        padButtons.Add((button, down));
+    }
+
+    /// <summary>Pushes a pad button in the next frame and lets it go in the one after.</summary>
+    public void TapPad(PadButton button)
+    {
+        HoldPad(button, true);
+        tapped.Add(button);
+    }
+
+    private readonly List<PadButton> tapped = new();
+
+    /// <summary>The raw left stick (x right, y up) from the next frame on.</summary>
+    public void SetStick(Vector2 raw)
+    {
+        PadConnected = true;
+        stick = raw;
+    }
 
     /// <summary>Text the next frame reports as typed, as the system delivers committed (also IME) text.</summary>
     public void TypeText(string text) => typing += text;
@@ -100,6 +131,7 @@ public sealed class HeadlessBackend : IBackend
         into.BeginFrame();
         into.mousePresent = !TouchScreen;
         into.SetMouse(mouse, 0, mouseHeld && !TouchScreen);
+        into.SetMouse(mouse, 1, RightButtonHeld && !TouchScreen);
         into.SetTouches(touches);
         into.mouseWheel = TouchScreen ? 0f : wheel;
         wheel = 0f;
@@ -112,6 +144,12 @@ public sealed class HeadlessBackend : IBackend
             else if (!down) into.ReleaseKey(k);
         }
         holds.Clear();
+        into.pad.connected = PadConnected;
+        foreach (var (b, down) in padButtons) into.pad.SetButton(b, down);
+        padButtons.Clear();
+        foreach (var b in tapped) padButtons.Add((b, false));
+        tapped.Clear();
+        into.pad.SetStick(stick);
         if (typing.Length > 0) into.AddTypedText(typing);
         typing = "";
     }

@@ -35,6 +35,16 @@ public sealed class RaylibBackend : IBackend, IDrawSurface
 
     private readonly List<Touch> touches = new();
     private readonly MouseTouchEmulator emulator = new();
+
+    private static readonly (PadButton Button, GamepadButton Raylib)[] PadMap =
+    [
+        (PadButton.A, GamepadButton.RightFaceDown), (PadButton.B, GamepadButton.RightFaceRight),
+        (PadButton.X, GamepadButton.RightFaceLeft), (PadButton.Y, GamepadButton.RightFaceUp),
+        (PadButton.LeftShoulder, GamepadButton.LeftTrigger1), (PadButton.RightShoulder, GamepadButton.RightTrigger1),
+        (PadButton.Start, GamepadButton.MiddleRight), (PadButton.Select, GamepadButton.MiddleLeft),
+        (PadButton.Up, GamepadButton.LeftFaceUp), (PadButton.Down, GamepadButton.LeftFaceDown),
+        (PadButton.Left, GamepadButton.LeftFaceLeft), (PadButton.Right, GamepadButton.LeftFaceRight),
+    ];
     private readonly Stack<(int X, int Y, int W, int H)> clips = new();
     private GlyphAtlas? regular, bold;
     private int fontGeneration;
@@ -308,11 +318,27 @@ public sealed class RaylibBackend : IBackend, IDrawSurface
         }
         foreach (var (key, rk) in RepeatMap)
             if (Raylib.IsKeyPressedRepeat(rk)) into.RepeatKey(key);
+        PollPad(into.pad);
         // Typed and committed IME text arrive as code points, those beyond the BMP included; a
         // value that is no Unicode scalar (a lone surrogate) is dropped rather than thrown on.
         int ch;
         while ((ch = Raylib.GetCharPressed()) != 0)
             if (Rune.IsValid(ch)) into.AddTypedText(new Rune(ch).ToString());
+    }
+
+    // The first pad only; its stick's y points down, ours up.
+    private static void PollPad(GamepadState pad)
+    {
+        bool present = Raylib.IsGamepadAvailable(0);
+        if (!present)
+        {
+            if (pad.connected) pad.Clear();
+            pad.connected = false;
+            return;
+        }
+        pad.connected = true;
+        foreach (var (button, rb) in PadMap) pad.SetButton(button, Raylib.IsGamepadButtonDown(0, rb));
+        pad.SetStick(new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY)));
     }
 
     public string? GetClipboardText()

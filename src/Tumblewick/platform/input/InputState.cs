@@ -18,6 +18,9 @@ public sealed class InputState
     private readonly List<Touch> touches = new();
 
     public Vector2 mousePosition { get; private set; }
+
+    /// <summary>The first gamepad; not <see cref="GamepadState.connected"/> when there is none.</summary>
+    public GamepadState pad { get; } = new();
     public bool mousePresent { get; set; } = true;
     public string typedText { get; private set; } = "";
 
@@ -39,6 +42,12 @@ public sealed class InputState
     /// <summary>Either Control key is held.</summary>
     public bool ctrlHeld => keysHeld.Contains(Key.LeftControl) || keysHeld.Contains(Key.RightControl);
 
+    /// <summary>Either Shift key is held.</summary>
+    public bool shiftHeld => keysHeld.Contains(Key.LeftShift) || keysHeld.Contains(Key.RightShift);
+
+    /// <summary>Some key went down this frame.</summary>
+    public bool anyKeyDown => keysDown.Count > 0;
+
     /// <summary>Starts a new frame's report: edges are cleared, held state is kept.</summary>
     public void BeginFrame()
     {
@@ -48,6 +57,7 @@ public sealed class InputState
         keysDown.Clear();
         keysRepeated.Clear();
         typedText = "";
+        pad.BeginFrame();
     }
 
     public void SetMouse(Vector2 position, int button, bool isHeld)

@@ -194,7 +194,12 @@ public class GamePanel : BasePanel, IGameScreen
         if (pauseStatus && Game.main is { status: Game.PLAYSTATUS.RUN }) OnPause();
     }
 
-    private void OnBackKeyEvent() => OnPause();
+    // Back during a pointer aim calls the aim off; otherwise it pauses.
+    private void OnBackKeyEvent()
+    {
+        if (!isEnd && Single?.CancelAim() == true) return;
+        OnPause();
+    }
 
     protected internal override void Update()
     {
@@ -276,6 +281,13 @@ public class GamePanel : BasePanel, IGameScreen
         if (isEnd) return;
         GameStart();
         if (Game.main is { } game) game.touchBase.touchStarted = true;
+    }
+
+    /// <summary>Space, Enter or the pad's A on the title page: the game starts, aimed from the keys.</summary>
+    public void OnKeyStart()
+    {
+        if (isEnd || !guideGo.activeSelf) return;
+        GameStart();
     }
 
     public void OnPause()
@@ -694,6 +706,8 @@ public class GamePanel : BasePanel, IGameScreen
         panel.logoSmallGo.SetActive(false);
 
         panel.switchAnim = PanelMotion.Attach(go);
+        // In play the arrows aim; Tab still reaches the display's buttons.
+        KeyFocus.On(panel).arrowsTaken = static () => Game.main is { status: Game.PLAYSTATUS.RUN };
         return panel;
     }
 

@@ -74,7 +74,7 @@ public class HowToPlayPanel : BasePanel
         }
 
         var keys = kit.Image(card, "keys", Look.Background, Spot.TopStretch, new Vector2(0f, -KEYS_TOP), new Vector2(-2f * Look.EDGE, KEYS_HEIGHT), Look.INNER);
-        var list = kit.Label(keys.gameObject, "txtHowToPlayKeys", "Left/Right arrows: aim\\nShift + arrows: fine aim\\nSpace or Enter: shoot\\nF: speed up\\nP or Esc: pause\\nM: sound on/off",
+        var list = kit.Label(keys.gameObject, "txtHowToPlayKeys", "Left/Right arrows: aim\\nShift + arrows: fine aim\\nSpace or Enter: shoot\\nF: speed up\\nP or Esc: pause\\nM: sound on/off\\nEsc or right click while aiming: cancel\\nTab or arrows, then Enter: buttons",
             Look.CAPTION, Spot.Fill, Vector2.Zero, new Vector2(-2f * Look.GAP, -2f * Look.INNER), Look.TextSecondary, TextAlign.Left);
         list.minFontSize = Look.TEXT_MIN;
 
