@@ -73,6 +73,7 @@ public static class GameScene
         root.AddComponent<RectTransform>();
         root.AddComponent(new CanvasScaler { worldCamera = camera });
         var manager = root.AddComponent<UIManager>();
+        root.AddComponent<ComfortLink>();
         manager.canvas = root;
         manager.UiCamera = camera;
         BkgPanel.Build(root);

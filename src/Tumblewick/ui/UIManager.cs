@@ -110,6 +110,7 @@ public class UIManager : Component
         {
             scaler.referenceResolution = canvasSize;
             scaler.Fit();
+            InterfaceScale.Apply(canvas, scaler.visibleSize, Comfort.InterfaceScale);
         }
     }
 

@@ -1,0 +1,77 @@
+using System.Numerics;
+using Tumblewick.Platform;
+
+namespace Tumblewick;
+
+/// <summary>
+/// The player's interface size, applied to the screens on the interface root. The play field
+/// shares the root's units and keeps its own size (its rows are part of the rules), so the
+/// factor scales each screen instead: the screen's rectangle is laid out in fewer units and drawn
+/// larger, and its edge-anchored parts stay against the real screen edges. A screen grows only
+/// as far as its fixed-size parts (a card, a centred column) still fit inside the window; a
+/// smaller size always applies.
+/// </summary>
+public static class InterfaceScale
+{
+    private const float SEARCH_STEP = 0.01f;
+
+    /// <summary>Each scaled screen's own size offset, as it was built.</summary>
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<RectTransform, Box> Built = new();
+
+    private sealed class Box(Vector2 value)
+    {
+        public readonly Vector2 Value = value;
+    }
+
+    /// <summary>Fits every full-screen screen under <paramref name="root"/> to <paramref name="visible"/> at <paramref name="wanted"/>.</summary>
+    public static void Apply(GameObject? root, Vector2 visible, float wanted)
+    {
+        if (root == null || visible.X <= 0f || visible.Y <= 0f || !float.IsFinite(wanted) || wanted <= 0f) return;
+        foreach (var child in root.Children)
+        {
+            if (child.GetComponent<BasePanel>() == null || child.GetComponent<RectTransform>() is not { } rect) continue;
+            if (rect.anchorMin != Vector2.Zero || rect.anchorMax != Vector2.One) continue;
+            var own = Built.GetValue(rect, r => new Box(r.sizeDelta)).Value;
+            float s = Fitting(child, visible + own, wanted);
+            child.localScale = new Vector3(s, s, 1f);
+            rect.sizeDelta = (visible + own) / s - visible;
+            rect.Layout();
+        }
+    }
+
+    /// <summary>The factor the screen takes: <paramref name="wanted"/>, or the largest above 1 at which its fixed parts still fit.</summary>
+    public static float Fitting(GameObject screen, Vector2 room, float wanted)
+    {
+        if (wanted <= 1f) return wanted;
+        for (float s = wanted; s > 1f; s -= SEARCH_STEP)
+            if (Fits(screen, room / s)) return s;
+        return 1f;
+    }
+
+    // Parts directly on the screen and on its animated content child, which spans the screen.
+    private static bool Fits(GameObject screen, Vector2 size)
+    {
+        foreach (var part in screen.Children)
+        {
+            if (part.GetComponent<RectTransform>() is not { } rect) continue;
+            if (rect.anchorMin != rect.anchorMax) // stretched: it follows the screen's size
+            {
+                if (part.Name != PanelMotion.CONTENT) continue;
+                foreach (var inner in part.Children)
+                    if (inner.GetComponent<RectTransform>() is { } r && !Inside(r, size)) return false;
+                continue;
+            }
+            if (!Inside(rect, size)) return false;
+        }
+        return true;
+    }
+
+    private static bool Inside(RectTransform rect, Vector2 size)
+    {
+        if (rect.anchorMin != rect.anchorMax) return true;
+        var z = rect.sizeDelta;
+        var min = size * rect.anchorMin + rect.anchoredPosition - z * rect.pivot;
+        var max = min + z;
+        return min.X >= -0.5f && min.Y >= -0.5f && max.X <= size.X + 0.5f && max.Y <= size.Y + 0.5f;
+    }
+}
