@@ -108,6 +108,7 @@ public static class GameScene
         manager.pausePanel = PausePanel.Build(root);
         manager.resumePanel = ResumePanel.Build(root);
         manager.settingPanel = SettingPanel.Build(root);
+        manager.comfortPanel = ComfortPanel.Build(root);
         manager.howToPlayPanel = HowToPlayPanel.Build(root);
         manager.skinsPanel = SkinsPanel.Build(root);
         manager.passPanel = PassPanel.Build(root);

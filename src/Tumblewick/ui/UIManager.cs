@@ -32,6 +32,7 @@ public class UIManager : Component
     public PausePanel? pausePanel;
     public ResumePanel? resumePanel;
     public SettingPanel? settingPanel;
+    public ComfortPanel? comfortPanel;
     public HowToPlayPanel? howToPlayPanel;
     public SkinsPanel? skinsPanel;
     public PassPanel? passPanel;

@@ -68,7 +68,8 @@ public class LocalizationTableTests
         "빨사상새생서선설세속숄수순숫숴스시신실쌓씩아않알어얻없에여영오올와요용우운위유으은을의이인일임입" +
         "있자작잘재적점정제져조종좋좌주준줄중즐증지직진짐짜최추칩커켜클키킨킬템토트튼틱판팔패페평포표플하" +
         "한할합해했행향호확환활히" +
-        "！（）＋，：？";
+        "！（）＋，：？" +
+        "ГМズセビ介功助動友善好少弱态態慮果界盲色表覚輔辅配量面근동량맹색성음접친크큰화";
 
     private sealed record Table(string[] Header, List<string[]> Rows)
     {
@@ -148,7 +149,9 @@ public class LocalizationTableTests
             "txtContinue", "txtShare", "txtShareContent", "txtLeaderboard", "txtMoreGames", "txtSettings"] },
         { "pause", ["txtPaused", "txtResume", "txtRestart", "txtSettings", "txtHowToPlay", "txtShare", "txtShareContent", "txtLeaderboard"] },
         { "resume", ["txtResumeTitle", "txtResumeInfo", "txtResume", "txtNewGame", "txtSettings", "txtHowToPlay", "txtLeaderboard"] },
-        { "settings", ["txtSettings", "txtSound", "txtOn", "txtOff", "txtRate", "txtLikeUs", "txtFollowUs", "txtMoreGames", "txtClose"] },
+        { "settings", ["txtSettings", "txtSound", "txtOn", "txtOff", "txtRate", "txtLikeUs", "txtFollowUs", "txtMoreGames", "txtClose", "txtAccessibility"] },
+        { "accessibility", [
+            "txtAccessibility", "txtColourSafe", "txtLargeNumbers", "txtReducedMotion", "txtInterfaceSize", "txtVolume", "txtOn", "txtOff", "txtClose"] },
         { "rating", ["txtRateTitle", .. Devices("txtRateInfo"), "txtThanks", "txtNotNow", "txtClose"] },
         { "how to play", [
             "txtHowToPlay", .. Devices("txtHowToPlay0"), "txtHowToPlay1", "txtHowToPlay2", "txtHowToPlay3", "txtHowToPlayKeys", "txtGotIt"] },
