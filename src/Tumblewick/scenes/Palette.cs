@@ -29,8 +29,8 @@ public static class Palette
         (1, new Color(1.00f, 0.89f, 0.58f)),
         (10, new Color(1.00f, 0.67f, 0.24f)),
         (20, new Color(0.88f, 0.45f, 0.12f)),
-        (50, new Color(0.29f, 0.36f, 0.70f)),
-        (150, new Color(0.10f, 0.16f, 0.50f)),
+        (50, new Color(0.26f, 0.33f, 0.68f)),
+        (150, new Color(0.08f, 0.13f, 0.45f)),
     ];
 
     public static Color SafeBlock(long n)
@@ -40,6 +40,7 @@ public static class Palette
         {
             var (at, colour) = SafeStops[i];
             if (n > at) continue;
+            if (n == at) return colour;
             var (from, start) = SafeStops[i - 1];
             return Color.Lerp(start, colour, (float)(n - from) / (at - from));
         }
