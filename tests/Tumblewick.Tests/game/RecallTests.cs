@@ -118,4 +118,43 @@ public class RecallTests
         Assert.False(t.Game.CanRecall);
         Assert.False(t.Game.RecallBalls());
     }
+
+    [Theory]
+    [InlineData("button", false)]
+    [InlineData("key", false)]
+    [InlineData("key", true)]
+    public void The_in_game_screen_offers_the_recall_beside_the_fast_forward_by_button_and_R(string how, bool fastFirst)
+    {
+        using var rig = new ScreenRig();
+        var g = rig.Game.Game;
+        var panel = GamePanel.Install(rig.Manager, GamePanel.Build(g.gameObject));
+        rig.StepReal(PanelMotion.ENTRY_LENGTH + 0.1f);
+        var p = rig.Camera.WorldToScreenPoint(new Vector3(1.5f, g.topWidget.LaunchPoint.Y - 7.5f, 0f));
+        rig.PressAt(new Vector2(p.X, p.Y)); // starts play, and is the first shot
+        Assert.True(g.topWidget.isShot);
+        rig.Backend.PressKey(Key.R);
+        rig.Step();
+        Assert.False(panel.recallGo.activeSelf);
+        Assert.True(g.topWidget.isShot);
+
+        g.waitToFast = 0.001f;
+        rig.Step();
+        Assert.True(panel.recallGo.activeSelf);
+        Assert.True(panel.fastGo.activeSelf);
+        if (fastFirst) rig.Press(panel, "btnFast");
+        rig.Game.Sounds.Clear();
+        if (how == "key")
+        {
+            rig.Backend.PressKey(Key.R);
+            rig.Step();
+        }
+        else rig.Press(panel, "btnRecall");
+
+        Assert.Equal(1, g.roundsPlayed);
+        Assert.Equal(0, g.invariantViolations);
+        Assert.Contains("btn", rig.Game.Sounds);
+        Assert.False(panel.recallGo.activeSelf);
+        Assert.False(panel.fastGo.activeSelf);
+        Assert.Equal(1f, Time.timeScale);
+    }
 }
