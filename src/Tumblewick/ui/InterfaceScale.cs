@@ -23,8 +23,13 @@ public static class InterfaceScale
         public readonly Vector2 Value = value;
     }
 
-    /// <summary>Fits every full-screen screen under <paramref name="root"/> to <paramref name="visible"/> at <paramref name="wanted"/>.</summary>
-    public static void Apply(GameObject? root, Vector2 visible, float wanted)
+    /// <summary>
+    /// Fits every full-screen screen under <paramref name="root"/> to <paramref name="visible"/> at
+    /// <paramref name="wanted"/>. What sits over the field's column (<paramref name="column"/> wide,
+    /// centred) at the design size stays inside it when grown: on a wide window the borders beside
+    /// the field are not the screens' room.
+    /// </summary>
+    public static void Apply(GameObject? root, Vector2 visible, float wanted, float column)
     {
         if (root == null || visible.X <= 0f || visible.Y <= 0f || !float.IsFinite(wanted) || wanted <= 0f) return;
         foreach (var child in root.Children)
@@ -32,24 +37,25 @@ public static class InterfaceScale
             if (child.GetComponent<BasePanel>() == null || child.GetComponent<RectTransform>() is not { } rect) continue;
             if (rect.anchorMin != Vector2.Zero || rect.anchorMax != Vector2.One) continue;
             var own = Built.GetValue(rect, r => new Box(r.sizeDelta)).Value;
-            float s = Fitting(child, visible + own, wanted);
+            var room = visible + own;
+            float s = Fitting(child, room, MathF.Min(column, room.X), wanted);
             child.localScale = new Vector3(s, s, 1f);
-            rect.sizeDelta = (visible + own) / s - visible;
+            rect.sizeDelta = room / s - visible;
             rect.Layout();
         }
     }
 
     /// <summary>The factor the screen takes: <paramref name="wanted"/>, or the largest above 1 at which its fixed parts still fit.</summary>
-    public static float Fitting(GameObject screen, Vector2 room, float wanted)
+    public static float Fitting(GameObject screen, Vector2 room, float column, float wanted)
     {
         if (wanted <= 1f) return wanted;
         for (float s = wanted; s > 1f; s -= SEARCH_STEP)
-            if (Fits(screen, room / s)) return s;
+            if (Fits(screen, room, column, s)) return s;
         return 1f;
     }
 
     // Parts directly on the screen and on its animated content child, which spans the screen.
-    private static bool Fits(GameObject screen, Vector2 size)
+    private static bool Fits(GameObject screen, Vector2 room, float column, float s)
     {
         foreach (var part in screen.Children)
         {
@@ -58,20 +64,32 @@ public static class InterfaceScale
             {
                 if (part.Name != PanelMotion.CONTENT) continue;
                 foreach (var inner in part.Children)
-                    if (inner.GetComponent<RectTransform>() is { } r && !Inside(r, size)) return false;
+                    if (inner.GetComponent<RectTransform>() is { } r && !Keeps(r, room, column, s)) return false;
                 continue;
             }
-            if (!Inside(rect, size)) return false;
+            if (!Keeps(rect, room, column, s)) return false;
         }
         return true;
     }
 
-    private static bool Inside(RectTransform rect, Vector2 size)
+    /// <summary>A fixed-size part inside the screen at factor <paramref name="s"/>, and inside the column if it was at the design size.</summary>
+    private static bool Keeps(RectTransform rect, Vector2 room, float column, float s)
     {
         if (rect.anchorMin != rect.anchorMax) return true;
-        var z = rect.sizeDelta;
-        var min = size * rect.anchorMin + rect.anchoredPosition - z * rect.pivot;
-        var max = min + z;
-        return min.X >= -0.5f && min.Y >= -0.5f && max.X <= size.X + 0.5f && max.Y <= size.Y + 0.5f;
+        var (min, max) = Extent(rect, room);
+        bool inColumn = min.X >= (room.X - column) / 2f - Slack && max.X <= (room.X + column) / 2f + Slack;
+        var size = room / s;
+        (min, max) = Extent(rect, size);
+        float left = inColumn ? (size.X - column / s) / 2f : 0f;
+        float right = inColumn ? (size.X + column / s) / 2f : size.X;
+        return min.X >= left - Slack && max.X <= right + Slack && min.Y >= -Slack && max.Y <= size.Y + Slack;
+    }
+
+    private const float Slack = 0.5f;
+
+    private static (Vector2 Min, Vector2 Max) Extent(RectTransform rect, Vector2 size)
+    {
+        var min = size * rect.anchorMin + rect.anchoredPosition - rect.sizeDelta * rect.pivot;
+        return (min, min + rect.sizeDelta);
     }
 }

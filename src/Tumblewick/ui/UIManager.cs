@@ -111,7 +111,7 @@ public class UIManager : Component
         {
             scaler.referenceResolution = canvasSize;
             scaler.Fit();
-            InterfaceScale.Apply(canvas, scaler.visibleSize, Comfort.InterfaceScale);
+            InterfaceScale.Apply(canvas, scaler.visibleSize, Comfort.InterfaceScale, gameLimitWidth);
         }
     }
 

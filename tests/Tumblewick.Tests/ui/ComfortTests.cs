@@ -206,11 +206,12 @@ public class ComfortTests : IDisposable
     // ---- the interface size -----------------------------------------------------------
 
     [Theory]
-    [InlineData(1200, 800, 130, 1.30f, 1.30f)]
+    [InlineData(1200, 800, 130, 1.10f, 1.16f)]
+    [InlineData(1440, 2560, 120, 1.10f, 1.16f)]
     [InlineData(540, 960, 130, 1.05f, 1.16f)]
     [InlineData(540, 960, 85, 0.85f, 0.85f)]
     [InlineData(360, 640, 110, 1.05f, 1.10f)]
-    public void The_interface_size_scales_the_screens_as_far_as_they_fit_and_leaves_the_field(int w, int h, int percent, float least, float most)
+    public void The_interface_size_scales_the_screens_as_far_as_they_fit_over_the_field_and_leaves_the_field_as_it_is(int w, int h, int percent, float least, float most)
     {
         using var rig = new ScreenRig(w, h);
         var field = rig.Game.Game.gameObject.GetComponent<RectTransform>()!;
@@ -227,8 +228,8 @@ public class ComfortTests : IDisposable
         Assert.InRange(s, least, most);
         var shown = card.ScreenBounds(rig.Camera);
         Assert.Equal(cardBefore * s, shown.width, 1);
-        Assert.InRange(shown.x, 0f, w);
-        Assert.InRange(shown.x + shown.width, 0f, w);
+        Assert.InRange(shown.x, fieldBefore.x, fieldBefore.x + fieldBefore.width);
+        Assert.InRange(shown.x + shown.width, fieldBefore.x, fieldBefore.x + fieldBefore.width);
         Assert.InRange(shown.y, 0f, h);
         Assert.InRange(shown.y + shown.height, 0f, h);
         Assert.Equal(fieldBefore, field.ScreenBounds(rig.Camera));
