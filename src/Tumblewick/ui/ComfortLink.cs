@@ -14,6 +14,12 @@ public sealed class ComfortLink : Component
 
     public void Apply()
     {
+        // An engine that was shut down leaves its objects enabled: its link lets go here.
+        if (Engine != Engine.Current || gameObject.IsDestroyed)
+        {
+            Comfort.Changed -= Apply;
+            return;
+        }
         AudioSystem.ApplyVolume();
         if (Game.main is GameSingle game)
             foreach (var block in game.liveBlock) block.ApplyComfort();

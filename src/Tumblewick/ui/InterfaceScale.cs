@@ -15,12 +15,13 @@ public static class InterfaceScale
 {
     private const float SEARCH_STEP = 0.01f;
 
-    /// <summary>Each scaled screen's own size offset, as it was built.</summary>
-    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<RectTransform, Box> Built = new();
+    /// <summary>Each screen's own size offset at the design size, and the offset this last gave it.</summary>
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<RectTransform, Sizes> Kept = new();
 
-    private sealed class Box(Vector2 value)
+    private sealed class Sizes(Vector2 own)
     {
-        public readonly Vector2 Value = value;
+        public Vector2 Own = own;
+        public Vector2 Given = own;
     }
 
     /// <summary>
@@ -36,11 +37,13 @@ public static class InterfaceScale
         {
             if (child.GetComponent<BasePanel>() == null || child.GetComponent<RectTransform>() is not { } rect) continue;
             if (rect.anchorMin != Vector2.Zero || rect.anchorMax != Vector2.One) continue;
-            var own = Built.GetValue(rect, r => new Box(r.sizeDelta)).Value;
-            var room = visible + own;
+            var sizes = Kept.GetValue(rect, r => new Sizes(r.sizeDelta));
+            // Moved since (the top inset of a tall window): that change is the screen's own too.
+            if (rect.sizeDelta != sizes.Given) sizes.Own += (rect.sizeDelta - sizes.Given) * child.localScale.X;
+            var room = visible + sizes.Own;
             float s = Fitting(child, room, MathF.Min(column, room.X), wanted);
             child.localScale = new Vector3(s, s, 1f);
-            rect.sizeDelta = room / s - visible;
+            rect.sizeDelta = sizes.Given = room / s - visible;
             rect.Layout();
         }
     }

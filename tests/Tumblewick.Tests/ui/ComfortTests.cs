@@ -239,4 +239,27 @@ public class ComfortTests : IDisposable
         rig.Step();
         Assert.True(percent > 100 ? settings.gameObject.localScale.X >= 1f : settings.gameObject.localScale.X == 0.85f);
     }
+
+    [Fact]
+    public void A_tall_window_keeps_the_screens_top_inset_through_size_changes()
+    {
+        using var rig = new ScreenRig(540, 1200);
+        var settings = rig.Manager.settingPanel!;
+        settings.gameObject.SetActive(true);
+        rig.StepReal(PanelMotion.ENTRY_LENGTH + 0.1f);
+        var rect = settings.gameObject.GetComponent<RectTransform>()!;
+        float Top() => rect.ScreenBounds(rig.Camera) is var r ? r.y + r.height : 0f;
+        float inset = utils.OffsetIphoneX() * rig.Manager.Scaler!.scaleFactor;
+        Assert.True(inset > 0f);
+        Assert.Equal(1200f - inset, Top(), 1);
+
+        Comfort.StepInterfaceScale(-3);
+        Assert.Equal(1200f - inset, Top(), 1);
+        Comfort.StepInterfaceScale(3);
+        rig.Backend.SetScreenSize(540, 1201);
+        rig.Step();
+        rig.Backend.SetScreenSize(540, 1200);
+        rig.Step();
+        Assert.Equal(1200f - inset, Top(), 1);
+    }
 }
