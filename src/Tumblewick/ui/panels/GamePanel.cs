@@ -399,7 +399,7 @@ public class GamePanel : BasePanel, IGameScreen
     /// <summary>The recall button, the R key, and whatever other control asks for it: the balls come home and the round ends.</summary>
     public void OnRecall()
     {
-        if (!TakePress()) return;
+        if (!recallGo.activeSelf || !TakePress()) return;
         recallGo.SetActive(false);
         Single?.RecallBalls();
     }
