@@ -66,6 +66,30 @@ public class ComfortTests : IDisposable
         Assert.Equal(Chosen, Read());
     }
 
+    [Fact]
+    public void A_start_on_a_data_folder_plays_with_its_choices_from_the_first_frame()
+    {
+        var dir = Folder();
+        Write(FileIn(dir), new Dictionary<string, string>(Chosen) { [Comfort.KeyInterfaceScale] = "85", [Comfort.KeyVolume] = "30" });
+        KeptStore.Fresh();
+        try
+        {
+            using var boot = GameBoot.Start(new BootOptions { Backend = new HeadlessBackend(), DataDir = dir, NativeHost = new RecordingNativeHost() });
+            boot.Engine.Step(1f / 60f);
+
+            Assert.Equal(0.3f, boot.Engine.Audio.Volume, 3);
+            Assert.Equal(0.85f, boot.Built.Manager.settingPanel!.gameObject.localScale.X, 3);
+            boot.Game.GameInit();
+            Assert.All(boot.Game.liveBlock, b => Assert.Equal(Palette.SafeBlock(b.number), b.mSprite.color));
+            Assert.All(boot.Game.liveBlock, b => Assert.True(b.labNum.bold));
+        }
+        finally
+        {
+            NativeBridge.host = null;
+            KeptStore.Fresh();
+        }
+    }
+
     [Theory]
     [InlineData(Comfort.KeyColourSafe, "yes", "false")]
     [InlineData(Comfort.KeyLargeNumbers, "1", "false")]
