@@ -227,6 +227,32 @@ public class ComfortTests : IDisposable
         else Assert.True(content.localScale.X < 0.99f);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_new_best_is_celebrated_with_motion_only_without_reduced_motion(bool reduced)
+    {
+        using var rig = new ScreenRig();
+        var panel = GamePanel.Build(rig.Canvas);
+        rig.Manager.gamePanel = panel;
+        panel.gameObject.SetActive(true);
+        rig.Step();
+        Comfort.SetReducedMotion(reduced);
+        var game = rig.Game.Game;
+        var pass = rig.Manager.passPanel!;
+        GameUser.Instance.bestRecord = 10;
+        game.GameInit();
+        Field.Retarget(rig.Game, game.liveBlock[0], (int)game.blockRowCol.Y - 1);
+        panel.targetScore = 500;
+        game.GameStart();
+        Assert.True(rig.FramesUntil(() => pass.gameObject.activeSelf, 300) >= 0);
+        Assert.True(rig.FramesUntil(() => !pass.isEnd, 200) >= 0);
+
+        var content = pass.gameObject.Find(PanelMotion.CONTENT)!;
+        Assert.True(content.Find("newBest")!.activeInHierarchy);
+        Assert.Equal(!reduced, content.Find("celebration")!.activeInHierarchy);
+    }
+
     // ---- the interface size -----------------------------------------------------------
 
     [Theory]
