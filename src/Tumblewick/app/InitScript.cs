@@ -33,6 +33,7 @@ public static class InitScript
         Storage.SaltConstant = AppSettings.Current.storeSalt;
         Storage.Init(Storage.SaltConstant);
         Steps.Add("storage");
+        Comfort.Load(Comfort.PathBeside(PrefsPath));
         Table("skins", DotSkins.Init);
         Localization.LanguageQuery = static () => QuillNative.invokeNative(QuillNative.QN_GETLANGUAGE, "");
         Table("localization", Localization.Init);

@@ -30,6 +30,7 @@ public sealed class AudioSystem
         // The player's switch first: a broken sound folder must not turn sound back on.
         isSound = Storage.ReadConfig(Storage.TypeSound, "true") == "true";
         MakeParent(engine.Scene);
+        ApplyVolume();
         allMusic = new Dictionary<string, AudioClip>(StringComparer.Ordinal);
         var broken = new List<string>();
         foreach (var path in engine.Resources.ListFolder("music"))
@@ -100,6 +101,12 @@ public sealed class AudioSystem
     {
         isSound = open;
         Storage.WriteConfig(Storage.TypeSound, open ? "true" : "false");
+    }
+
+    /// <summary>The comfort volume, beside the switch: the switch silences, the volume sets how loud.</summary>
+    public static void ApplyVolume()
+    {
+        if (Engine.Current is { } engine) engine.Audio.Volume = Comfort.Volume;
     }
 
     public static void PauseSound()

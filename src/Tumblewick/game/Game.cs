@@ -240,6 +240,7 @@ public class Game : Component
     {
         var ps = Take(PsPool(useType), PsKey(useType), "ps", useParent);
         ps.gameObject.position = new Vector3(bornPos.X, bornPos.Y, -0.1f);
+        ps.TakeComfort();
         ps.gameObject.SetActive(true);
         ps.PSInit(c);
         return ps;

@@ -100,6 +100,7 @@ public partial class GameSingle : Game
         lockTouch = true;
         controlBalls = 0;
         waitToFast = -1f;
+        recallOffered = false;
 
         cacheBlockRowColY = MathF.Min(blockRowCol.Y, 10f);
         float f = (cacheBlockRowColY - 5f) * 1.5f;
@@ -237,27 +238,33 @@ public partial class GameSingle : Game
         if (status != PLAYSTATUS.RUN) return;
         float dt = Time.deltaTime;
         waitNextSound -= dt;
-        if (topWidget.isShot && topWidget.dotsSecPrepareList.Count == controlBalls)
-        {
-            waitToFast = -1f;
-            Screen?.OnStopFast();
-            topWidget.SwitchPrepare();
-            lockTouch = true;
-            NextRound();
-            roundsPlayed++;
-            invariantViolations += CheckInvariants();
-            StartBallCount();
-            RoundEnded?.Invoke();
-        }
+        if (AllHome) EndRound();
         if (waitToFast != -1f)
         {
             waitToFast -= dt;
             if (waitToFast <= 0f)
             {
                 waitToFast = -1f;
+                recallOffered = true;
                 Screen?.ShowFastButton();
             }
         }
+    }
+
+    private bool AllHome => topWidget.isShot && topWidget.dotsSecPrepareList.Count == controlBalls;
+
+    private void EndRound()
+    {
+        waitToFast = -1f;
+        recallOffered = false;
+        Screen?.OnStopFast();
+        topWidget.SwitchPrepare();
+        lockTouch = true;
+        NextRound();
+        roundsPlayed++;
+        invariantViolations += CheckInvariants();
+        StartBallCount();
+        RoundEnded?.Invoke();
     }
 
     private Action? judgeFinishCall;

@@ -75,6 +75,7 @@ public static class GameScene
         root.AddComponent<RectTransform>();
         root.AddComponent(new CanvasScaler { worldCamera = camera });
         var manager = root.AddComponent<UIManager>();
+        root.AddComponent<ComfortLink>();
         manager.canvas = root;
         manager.UiCamera = camera;
         BkgPanel.Build(root);
@@ -109,6 +110,7 @@ public static class GameScene
         manager.pausePanel = PausePanel.Build(root);
         manager.resumePanel = ResumePanel.Build(root);
         manager.settingPanel = SettingPanel.Build(root);
+        manager.comfortPanel = ComfortPanel.Build(root);
         manager.howToPlayPanel = HowToPlayPanel.Build(root);
         manager.skinsPanel = SkinsPanel.Build(root);
         manager.passPanel = PassPanel.Build(root);

@@ -32,6 +32,7 @@ public class UIManager : Component
     public PausePanel? pausePanel;
     public ResumePanel? resumePanel;
     public SettingPanel? settingPanel;
+    public ComfortPanel? comfortPanel;
     public HowToPlayPanel? howToPlayPanel;
     public SkinsPanel? skinsPanel;
     public PassPanel? passPanel;
@@ -111,6 +112,7 @@ public class UIManager : Component
         {
             scaler.referenceResolution = canvasSize;
             scaler.Fit();
+            InterfaceScale.Apply(canvas, scaler.visibleSize, Comfort.InterfaceScale, gameLimitWidth);
         }
     }
 

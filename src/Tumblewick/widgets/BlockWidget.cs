@@ -40,6 +40,7 @@ public class BlockWidget : Widget
         gameObject.localRotation = GameRandom.Range(-180, 180);
         mSprite.gameObject.localPosition = Vector3.Zero;
         labNum.gameObject.rotation = 0f;
+        ApplyComfort();
         mRigidbody?.SyncFromTransform();
         JoinFanOut();
     }
@@ -62,9 +63,7 @@ public class BlockWidget : Widget
     public void UpdateNumber(long newNumber)
     {
         number = newNumber;
-        var color = NumberColor(newNumber);
-        mSprite.color = color;
-        labNum.color = LabelColor(color);
+        ShowColour();
         // Most hits change a short number: reuse its text, and format a long one only when what it shows changes.
         long key = TextKey(newNumber);
         if (key == shownKey && labNum.text.Length > 0) return;
@@ -73,6 +72,40 @@ public class BlockWidget : Widget
     }
 
     private long shownKey = long.MinValue;
+
+    private void ShowColour()
+    {
+        var color = Comfort.ColourSafe ? Palette.SafeBlock(number) : NumberColor(number);
+        mSprite.color = color;
+        labNum.color = LabelColor(color);
+    }
+
+    /// <summary>The number's size as the template made it; larger numbers grow from it.</summary>
+    private float baseFontSize;
+
+    /// <summary>Larger numbers: a third bigger and bold, shrinking back for a long number so it stays inside the shape.</summary>
+    public const float LARGE_NUMBER_SCALE = 1.35f;
+
+    /// <summary>Takes the current comfort choices: the colour scale and the number's size.</summary>
+    public void ApplyComfort()
+    {
+        if (baseFontSize <= 0f) baseFontSize = labNum.fontSize;
+        bool large = Comfort.LargeNumbers;
+        labNum.fontSize = large ? baseFontSize * LARGE_NUMBER_SCALE : baseFontSize;
+        labNum.bold = large;
+        labNum.minFontSize = large ? baseFontSize : 0f;
+        labNum.maxWidth = large ? NumberRoom(mType) : 0f;
+        labNum.wordWrap = !large;
+        ShowColour();
+    }
+
+    /// <summary>The width a number has inside each shape at its label's height.</summary>
+    private static float NumberRoom(BlockType type) => type switch
+    {
+        BlockType.TRIANGLE => 50f,
+        BlockType.CIRCLE => 62f,
+        _ => 64f,
+    };
 
     /// <summary>Equal for numbers that show the same text ("1.2K" covers 1,150 to 1,249).</summary>
     private static long TextKey(long n) => n switch
@@ -134,6 +167,7 @@ public class BlockWidget : Widget
     {
         Engine.Tweens.Stop(mSprite.gameObject);
         mSprite.gameObject.localPosition = Vector3.Zero; // a shake cut short starts the next one off-centre
+        if (Comfort.ReducedMotion) return;
         Engine.Tweens.ShakePosition(mSprite.gameObject, new Vector3(0.1f, 0.1f, 0f), 1.0f);
     }
 
@@ -142,6 +176,7 @@ public class BlockWidget : Widget
         var tweens = Engine.Tweens;
         tweens.Stop(gameObject);
         gameObject.localScale = Vector3.One;
+        if (Comfort.ReducedMotion) return;
         tweens.ScaleTo(gameObject, new Vector3(1.5f), 0.24f, delayTim, EaseType.EaseOutSine);
         tweens.ScaleTo(gameObject, Vector3.One, 0.24f, delayTim + 0.24f, EaseType.EaseOutSine);
     }

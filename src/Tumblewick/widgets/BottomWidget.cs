@@ -136,6 +136,12 @@ public class BottomWidget : Widget
         ball.Force(new Vector2(-0.42f * g * d.X, -0.42f * g * d.Y), false);
     }
 
+    /// <summary>Takes a ball off its return lane.</summary>
+    internal void Forget(DotWidget ball)
+    {
+        if (!dotsLeftBackList.Remove(ball)) dotsRightBackList.Remove(ball);
+    }
+
     public override void Clear(bool isRemove)
     {
         dotsLeftBackList.Clear();

@@ -163,6 +163,7 @@ public class DotWidget : Widget
         var tweens = Engine.Tweens;
         tweens.Stop(gameObject);
         gameObject.localScale = Vector3.One;
+        if (Comfort.ReducedMotion) return;
         tweens.ScaleTo(gameObject, new Vector3(1.5f), 0.24f, delayTim, EaseType.EaseOutSine);
         tweens.ScaleTo(gameObject, Vector3.One, 0.24f, delayTim + 0.24f, EaseType.EaseOutSine);
     }

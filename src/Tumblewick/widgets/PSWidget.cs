@@ -20,6 +20,18 @@ public class PSWidget : Widget
 
     internal float TimeLeft => endTim;
 
+    /// <summary>Reduced motion keeps one particle in this many.</summary>
+    public const int REDUCED_SHARE = 4;
+
+    private int fullCount;
+
+    /// <summary>Before the burst shows: the emitter spawns its particles as it comes on.</summary>
+    internal void TakeComfort()
+    {
+        if (fullCount <= 0) fullCount = emitter.count;
+        emitter.count = Comfort.ReducedMotion ? Math.Max(1, fullCount / REDUCED_SHARE) : fullCount;
+    }
+
     protected internal override void OnEnable()
     {
         endTim = emitter.duration;

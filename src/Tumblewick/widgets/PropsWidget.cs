@@ -58,6 +58,11 @@ public class PropsWidget : Widget
     {
         Engine.Tweens.Stop(gameObject);
         isActive = false;
+        if (Comfort.ReducedMotion)
+        {
+            GoneComplete();
+            return;
+        }
         Engine.Tweens.ScaleTo(gameObject, Vector3.Zero, 0.48f, delayTim, EaseType.EaseInBack, GoneComplete);
     }
 
@@ -66,6 +71,12 @@ public class PropsWidget : Widget
     public void PlayBornScale(float delayTim)
     {
         Engine.Tweens.Stop(gameObject);
+        if (Comfort.ReducedMotion)
+        {
+            gameObject.localScale = Vector3.One;
+            BornComplete();
+            return;
+        }
         gameObject.localScale = Vector3.Zero;
         Engine.Tweens.ScaleTo(gameObject, Vector3.One, 0.36f, delayTim, EaseType.EaseOutBack, BornComplete);
     }

@@ -90,6 +90,29 @@ public class TopWidget : Widget
         foreach (var dot in dotsPrepareList) dot.SwitchShooter(true, false);
     }
 
+    /// <summary>
+    /// Lets go of a ball wherever the launcher holds it (launch list, chain, the ball on its way
+    /// into the chain), so it can be put back as a next-round ball; false if it held none of these.
+    /// </summary>
+    internal bool Release(DotWidget dot)
+    {
+        bool held = dotsPrepareList.Remove(dot);
+        for (int i = 0; i < dotsWaitList.Count; i++)
+        {
+            if (dotsWaitList[i] != dot) continue;
+            dotsWaitList[i] = null;
+            held = true;
+        }
+        if (firstInDot == dot)
+        {
+            firstInDot = null;
+            held = true;
+        }
+        return held;
+    }
+
+    internal bool IsNextRound(DotWidget dot) => dotsSecPrepareList.Contains(dot);
+
     // ---- aiming -----------------------------------------------------------------------
 
     public void SwitchEmiter(bool isShow) => dotEmiter.SetActive(isShow);

@@ -69,7 +69,7 @@ public class LocalizationTableTests
         "있자작잘재적점정제져조종좋좌주준줄중즐증지직진짐짜쪽최추취칩커켜클키킨킬택템토트튼틱판팔패페평포표플하" +
         "한할합해했행향호확환활히" +
         "！（）＋，：？" +
-        "{}ØЧШЭむァセパピャ从代件任何儲前剪匯原去取口均変存导将將平径徑從总恢把换換改无旧是書板案档檔此目窗管簿總舊被製複要視觀貼贴路長长것균꾸꿀뀐끌넣닙된됩려릴립못변습었왔워장저전집창초파프필화체鈕钮뒤";
+        "{}ØЧШЭむァセパピャ从代件任何儲前剪匯原去取口均変存导将將平径徑從总恢把换換改无旧是書板案档檔此目窗管簿總舊被製複要視觀貼贴路長长것균꾸꿀뀐끌넣닙된됩려릴립못변습었왔워장저전집창초파프필화체鈕钮뒤ГМズビ介功助動友善好少弱态態慮果界盲色覚輔辅配量근동량맹색성음접친크큰";
 
     private sealed record Table(string[] Header, List<string[]> Rows)
     {
@@ -149,7 +149,9 @@ public class LocalizationTableTests
             "txtContinue", "txtShare", "txtShareContent", "txtLeaderboard", "txtMoreGames", "txtSettings"] },
         { "pause", ["txtPaused", "txtResume", "txtRestart", "txtSettings", "txtHowToPlay", "txtShare", "txtShareContent", "txtLeaderboard"] },
         { "resume", ["txtResumeTitle", "txtResumeInfo", "txtResume", "txtNewGame", "txtSettings", "txtHowToPlay", "txtLeaderboard"] },
-        { "settings", ["txtSettings", "txtSound", "txtOn", "txtOff", "txtRate", "txtLikeUs", "txtFollowUs", "txtMoreGames", "txtClose"] },
+        { "settings", ["txtSettings", "txtSound", "txtOn", "txtOff", "txtRate", "txtLikeUs", "txtFollowUs", "txtMoreGames", "txtClose", "txtAccessibility"] },
+        { "accessibility", [
+            "txtAccessibility", "txtColourSafe", "txtLargeNumbers", "txtReducedMotion", "txtInterfaceSize", "txtVolume", "txtOn", "txtOff", "txtClose"] },
         { "rating", ["txtRateTitle", .. Devices("txtRateInfo"), "txtThanks", "txtNotNow", "txtClose"] },
         { "how to play", [
             "txtHowToPlay", .. Devices("txtHowToPlay0"), "txtHowToPlay1", "txtHowToPlay2", "txtHowToPlay3", "txtHowToPlayKeys", "txtHowToPlayKeys_gamepad", "txtGotIt"] },

@@ -278,12 +278,12 @@ public class SettingsScreensTests : IDisposable
         Assert.Null(Ringed(Settings));
 
         var walked = new List<string?>();
-        for (int i = 0; i < 7; i++)
+        for (int i = 0; i < 8; i++)
         {
             Tap(Key.Down);
             walked.Add(Ringed(Settings));
         }
-        Assert.Equal(["btnClose", "soundOn", "btnRate", "btnMoreGame", "btnFbLike", "btnTwitter", "btnClose"], walked);
+        Assert.Equal(["btnClose", "soundOn", "btnAccessibility", "btnRate", "btnMoreGame", "btnFbLike", "btnTwitter", "btnClose"], walked);
 
         Tap(Key.Right);
         Tap(Key.Space);

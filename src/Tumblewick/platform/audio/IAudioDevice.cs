@@ -13,4 +13,7 @@ public interface IAudioDevice : IDisposable
     void Pause(object voice);
     void Resume(object voice);
     void Stop(object voice);
+
+    /// <summary>The level every voice plays at, 0 (silent) to 1 (as recorded).</summary>
+    float Volume { get; set; }
 }

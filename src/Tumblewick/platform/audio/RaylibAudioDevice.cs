@@ -65,6 +65,18 @@ public sealed class RaylibAudioDevice : IAudioDevice
         Raylib.UnloadSoundAlias(v.Alias);
     }
 
+    private float volume = 1f;
+
+    public float Volume
+    {
+        get => volume;
+        set
+        {
+            volume = Math.Clamp(float.IsFinite(value) ? value : 1f, 0f, 1f);
+            if (open) Raylib.SetMasterVolume(volume);
+        }
+    }
+
     public void Dispose()
     {
         if (!open) return;

@@ -24,5 +24,6 @@ public sealed class SilentAudioDevice : IAudioDevice
     public void Pause(object voice) { }
     public void Resume(object voice) { }
     public void Stop(object voice) { }
+    public float Volume { get; set; } = 1f;
     public void Dispose() { }
 }

@@ -24,6 +24,7 @@ public sealed class RaylibBackend : IBackend, IDrawSurface
         (Key.Delete, KeyboardKey.Delete), (Key.Home, KeyboardKey.Home), (Key.End, KeyboardKey.End),
         (Key.A, KeyboardKey.A), (Key.C, KeyboardKey.C), (Key.V, KeyboardKey.V), (Key.X, KeyboardKey.X),
         (Key.LeftControl, KeyboardKey.LeftControl), (Key.RightControl, KeyboardKey.RightControl),
+        (Key.R, KeyboardKey.R),
     ];
 
     /// <summary>Keys whose system repeat a text field follows while they are held.</summary>

@@ -29,4 +29,7 @@ public enum Key
     X,
     LeftControl,
     RightControl,
+
+    // Calling the balls home.
+    R,
 }

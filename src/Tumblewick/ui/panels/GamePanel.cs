@@ -29,6 +29,9 @@ public class GamePanel : BasePanel, IGameScreen
     /// <summary>The developer button, made only when the game was started with --dev.</summary>
     public GameObject? cheatGo;
     public GameObject timeGo = null!, fastGo = null!;
+
+    /// <summary>Calls every ball home; offered with the fast-forward, beside it.</summary>
+    public GameObject recallGo = null!;
     public GameObject dailyGo = null!, startVideoGo = null!, gameVideoGo = null!;
     public GameObject[] otherGamesGo = Array.Empty<GameObject>();
     public GameObject bottomGo = null!, guideGo = null!;
@@ -168,6 +171,7 @@ public class GamePanel : BasePanel, IGameScreen
         startVideoGo.SetActive(!user.lastFirstExtraBalls && !dailyGo.activeSelf && OwnedBalls() + ads.startVideoBalls <= BallLimit());
         labBest.text = user.bestRecord <= 0 ? "" : Localization.getLocalString("txtBest", "BEST") + ": " + GameText.FormatScore(user.bestRecord);
         fastGo.SetActive(false);
+        recallGo.SetActive(false);
     }
 
     public override void OnAfterAnimIn()
@@ -224,6 +228,7 @@ public class GamePanel : BasePanel, IGameScreen
         if (InputField.FocusedField(Engine) != null) return;
         if (input.GetKeyDown(Key.P)) OnPause();
         if (fastGo.activeSelf && input.GetKeyDown(Key.F)) OnFast();
+        if (recallGo.activeSelf && input.GetKeyDown(Key.R)) OnRecall();
     }
 
     private void ShowScore(long score)
@@ -392,11 +397,24 @@ public class GamePanel : BasePanel, IGameScreen
     public void OnStopFast()
     {
         fastGo.SetActive(false);
+        recallGo.SetActive(false);
         cacheTimeScale = 1f;
         Time.timeScale = 1f;
     }
 
-    public void ShowFastButton() => fastGo.SetActive(true);
+    public void ShowFastButton()
+    {
+        fastGo.SetActive(true);
+        recallGo.SetActive(true);
+    }
+
+    /// <summary>The recall button, the R key, and whatever other control asks for it: the balls come home and the round ends.</summary>
+    public void OnRecall()
+    {
+        if (!recallGo.activeSelf || !TakePress()) return;
+        recallGo.SetActive(false);
+        Single?.RecallBalls();
+    }
 
     // ---- overlays ---------------------------------------------------------------------
 
@@ -671,6 +689,10 @@ public class GamePanel : BasePanel, IGameScreen
         panel.settingGo = kit.IconButton(content, "btnSetting", Icon.Gear, Spot.TopRight, topRight, panel.OnSetting).gameObject;
         panel.pauseGo = kit.IconButton(content, "btnPause", Icon.Pause, Spot.TopRight, topRight, panel.OnPause).gameObject;
         var step = new Vector2(Look.ICON_BUTTON + Look.GAP, 0f);
+        // Where the records button stands on the title page: it is hidden during play.
+        panel.recallGo = kit.IconButton(content, "btnRecall", Icon.Back, Spot.TopLeft, topLeft + step, panel.OnRecall).gameObject;
+        // The arrow points up, toward the launcher the balls go back to.
+        if (panel.recallGo.Find("icon") is { } arrow) arrow.localRotation = -90f;
         panel.recordsGo = kit.IconButton(content, "btnRecords", Icon.History, Spot.TopLeft, topLeft + step, panel.OnRecords).gameObject;
         panel.skinGo = kit.IconButton(content, "btnSkin", Icon.Palette, Spot.TopRight, topRight - step, panel.OnSkin).gameObject;
         if (CheatPanel.Enabled)

@@ -180,7 +180,7 @@ public class PassPanel : BasePanel
         {
             newBestGo.SetActive(true);
             PlaceBadgeStar();
-            celebrationGo.SetActive(true);
+            celebrationGo.SetActive(!Comfort.ReducedMotion); // it swells and throws sparks: the badge alone says it then
         }
         yield return new WaitForSeconds(0.1f);
         isEnd = false;

@@ -96,6 +96,13 @@ public class SettingPanel : BasePanel
         QuillNative.invokeNative(QuillNative.QN_TWITTERFOLLOW, "");
     }
 
+    /// <summary>The accessibility card opens over this one; once it closes, this one still closes back to its own opener.</summary>
+    public void OnAccessibility()
+    {
+        var under = UIManager.selfInstance?.prePanel;
+        if (UIManager.selfInstance?.comfortPanel is { } comfort && OpenOverlay(comfort.gameObject)) comfort.returnTo = under;
+    }
+
     public void OnMoreGame()
     {
         if (!TakePress()) return;
@@ -128,9 +135,10 @@ public class SettingPanel : BasePanel
     private const float INSIDE = Look.OVERLAY_WIDTH - 2f * Look.EDGE;
     private const float LINK_WIDTH = (INSIDE - Look.GAP) / 2f;
 
-    // Title, the sound row, a rule, the links; the social row last, so it can go.
+    // Title, the sound row, accessibility, a rule, the links; the social row last, so it can go.
     private const float SOUND_TOP = Look.EDGE + TITLE_HEIGHT + Look.GAP;
-    private const float RULE_TOP = SOUND_TOP + ROW + Look.GAP;
+    private const float ACCESS_TOP = SOUND_TOP + ROW + Look.GAP;
+    private const float RULE_TOP = ACCESS_TOP + ROW + Look.GAP;
     private const float LINKS_TOP = RULE_TOP + Look.RIM + Look.GAP;
     private const float SOCIAL_TOP = LINKS_TOP + ROW + Look.GAP;
 
@@ -156,6 +164,9 @@ public class SettingPanel : BasePanel
         var toggleAt = new Vector2(-Look.EDGE, -SOUND_TOP);
         panel.soundOn = Toggle(kit, card, "soundOn", ButtonStyle.Primary, Icon.SoundOn, "txtOn", "On", toggleAt, () => panel.OnSoundSwitch(false));
         panel.soundOff = Toggle(kit, card, "soundOff", ButtonStyle.Secondary, Icon.SoundOff, "txtOff", "Off", toggleAt, () => panel.OnSoundSwitch(true));
+
+        Fit(kit.Button(card, "btnAccessibility", ButtonStyle.Secondary, "txtAccessibility", "Accessibility", Spot.Top, new Vector2(0f, -ACCESS_TOP),
+            INSIDE, panel.OnAccessibility).gameObject.Find("txtAccessibility")!.GetComponent<TextLabel>()!);
 
         kit.Image(card, "rule", Look.Rim, Spot.TopStretch, new Vector2(0f, -RULE_TOP), new Vector2(-2f * Look.EDGE, Look.RIM));
 
