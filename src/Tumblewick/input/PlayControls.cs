@@ -75,6 +75,7 @@ public sealed class PlayControls : Component
             return;
         }
         if (pad.GetButtonDown(PadButton.X) && panel.fastGo.activeSelf) panel.OnFast();
+        if (pad.GetButtonDown(PadButton.Y) && panel.recallGo.activeSelf) panel.OnRecall();
 
         var focus = panel.gameObject.GetComponent<KeyFocus>();
         bool touched = input.anyKeyDown || pad.anyPressed || heldDirection != 0 || pad.stick != Vector2.Zero;

@@ -235,6 +235,25 @@ public class PlayControlsTests : IDisposable
         Assert.Equal(before + turn, Game.AimAngle, 0);
     }
 
+    [Theory]
+    [InlineData(PadButton.X, false)]
+    [InlineData(PadButton.Y, true)]
+    public void Once_offered_X_speeds_the_round_up_and_Y_calls_the_balls_back(PadButton button, bool endsRound)
+    {
+        TapPad(PadButton.A); // starts play
+        TapPad(PadButton.A); // shoots
+        Assert.True(Game.topWidget.isShot);
+        Game.waitToFast = 0.001f;
+        rig.Step();
+        Assert.True(panel.fastGo.activeSelf);
+
+        TapPad(button);
+
+        Assert.Equal(endsRound ? 1 : 0, Game.roundsPlayed);
+        Assert.Equal(endsRound ? 1f : 5f, Time.timeScale, 3);
+        Assert.Equal(0, Game.invariantViolations);
+    }
+
     [Fact]
     public void A_held_key_repeats_after_a_pause_and_the_aim_stops_at_the_field_s_edge()
     {

@@ -35,7 +35,7 @@ public class HowToPlayPanel : BasePanel
     private const float ART = 128f;
     private const float RULE_HEIGHT = 112f;
     private const float RULE_GAP = Look.INNER;
-    private const float KEYS_HEIGHT = 224f;
+    private const float KEYS_HEIGHT = 248f;
 
     private const float RULES_TOP = Look.EDGE + TITLE_HEIGHT + Look.GAP;
     private const float KEYS_TOP = RULES_TOP + 4f * RULE_HEIGHT + 3f * RULE_GAP + Look.GAP;
@@ -74,7 +74,7 @@ public class HowToPlayPanel : BasePanel
         }
 
         var keys = kit.Image(card, "keys", Look.Background, Spot.TopStretch, new Vector2(0f, -KEYS_TOP), new Vector2(-2f * Look.EDGE, KEYS_HEIGHT), Look.INNER);
-        var list = kit.Label(keys.gameObject, "txtHowToPlayKeys", "Left/Right arrows: aim\\nShift + arrows: fine aim\\nSpace or Enter: shoot\\nF: speed up\\nP or Esc: pause\\nM: sound on/off\\nEsc or right click while aiming: cancel\\nTab or arrows, then Enter: buttons",
+        var list = kit.Label(keys.gameObject, "txtHowToPlayKeys", "Left/Right arrows: aim\\nShift + arrows: fine aim\\nSpace or Enter: shoot\\nF: speed up\\nR: call balls back\\nP or Esc: pause\\nM: sound on/off\\nEsc or right click while aiming: cancel\\nTab or arrows, then Enter: buttons",
             Look.CAPTION, Spot.Fill, Vector2.Zero, new Vector2(-2f * Look.GAP, -2f * Look.INNER), Look.TextSecondary, TextAlign.Left);
         list.minFontSize = Look.TEXT_MIN;
 
