@@ -19,7 +19,7 @@ public static class Program
     internal const float Dt = 1f / 60f;
 
     private const string Usage =
-        "usage: Tumblewick.Bench [--balls N] [--frames F] [--warmup W] [--seed S] [--fill PERCENT] [--scene field|play] [--substeps 1|5] [--window] [--msaa on|off]";
+        "usage: Tumblewick.Bench [--balls N] [--frames F] [--warmup W] [--seed S] [--fill PERCENT] [--scene field|play] [--substeps 1|5] [--window [--msaa on|off] [--screenshot FILE.png]]";
 
     public static int Main(string[] args)
     {
@@ -65,9 +65,7 @@ public static class Program
             for (long s = engine.Physics.StepCount - s0; s > 0; s--) bare.Step(Dt);
             scene.AfterFrame();
         }
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
-        GC.Collect();
+        Settle();
         scene.BeginTimed();
 
         var frameMs = new double[o.Frames];
@@ -153,6 +151,14 @@ public static class Program
         });
     }
 
+    /// <summary>Garbage of the set-up and warm-up is collected before the timed frames.</summary>
+    internal static void Settle()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+    }
+
     internal static string F(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>Nearest-rank percentile.</summary>
@@ -178,7 +184,7 @@ public static class Program
     }
 }
 
-internal sealed record Options(int Balls, int Frames, int Warmup, int Seed, int Fill, string[] Scenes, int[] SubSteps, bool Window, bool? Msaa)
+internal sealed record Options(int Balls, int Frames, int Warmup, int Seed, int Fill, string[] Scenes, int[] SubSteps, bool Window, bool? Msaa, string? Screenshot)
 {
     public static Options Parse(string[] args)
     {
@@ -187,6 +193,7 @@ internal sealed record Options(int Balls, int Frames, int Warmup, int Seed, int 
         int[] subSteps = [1, 5];
         bool window = false;
         bool? msaa = null;
+        string? screenshot = null;
         for (int i = 0; i < args.Length; i++)
         {
             string name = args[i];
@@ -202,6 +209,9 @@ internal sealed record Options(int Balls, int Frames, int Warmup, int Seed, int 
                 case "--scene":
                     if (value is not ("field" or "play")) throw new ArgumentException("--scene is field or play, not " + value);
                     scenes = [value];
+                    continue;
+                case "--screenshot":
+                    screenshot = value;
                     continue;
                 case "--msaa":
                     msaa = value switch
@@ -232,6 +242,7 @@ internal sealed record Options(int Balls, int Frames, int Warmup, int Seed, int 
         if (frames < 1) throw new ArgumentException("--frames must be at least 1");
         if (warmup < 0) throw new ArgumentException("--warmup must not be negative");
         if (fill is < 0 or > 100) throw new ArgumentException("--fill is a percentage of the grid's cells, 0 to 100");
-        return new Options(balls, frames, warmup, seed, fill, scenes, subSteps, window, msaa);
+        if (!window && (msaa != null || screenshot != null)) throw new ArgumentException("--msaa and --screenshot go with --window");
+        return new Options(balls, frames, warmup, seed, fill, scenes, subSteps, window, msaa, screenshot);
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using System.Text;
 using Raylib_cs;
 using RColor = Raylib_cs.Color;
@@ -35,14 +36,37 @@ public sealed class RaylibBackend : IBackend, IDrawSurface
     private readonly string logPrefix;
     private bool disposed;
 
-    /// <summary>Opens the window; <paramref name="title"/> also heads the lines it writes on standard error.</summary>
-    public RaylibBackend(int width, int height, string title)
+    /// <summary>
+    /// Opens the window; <paramref name="title"/> also heads the lines it writes on standard error.
+    /// <paramref name="multisampling"/> asks for 4x multisampling or none; null lets the renderer
+    /// decide: on, except on a software renderer, where every sample costs processor time.
+    /// </summary>
+    public RaylibBackend(int width, int height, string title, bool? multisampling = null)
     {
         logPrefix = title + ": ";
+        RaylibLog.Install(logPrefix);
+        Multisampling = multisampling ?? true;
+        OpenWindow(width, height, title, Multisampling);
+        Renderer = GlRenderer();
+        if (multisampling == null && IsSoftware(Renderer))
+        {
+            // The renderer is only known once a window is open: open it again, without samples.
+            Raylib.CloseWindow();
+            Multisampling = false;
+            OpenWindow(width, height, title, false);
+        }
+        RaylibLog.Quiet();
+        UseFrameBatch();
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not "quit"
+        Raylib.SetTargetFPS(60);
+        Raylib.SetWindowMinSize(270, 480);
+    }
+
+    private static void OpenWindow(int width, int height, string title, bool multisampling)
+    {
         using (DisplayClaim.Open())
         {
-            RaylibLog.Install(logPrefix);
-            Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow);
+            Raylib.SetConfigFlags((multisampling ? ConfigFlags.Msaa4xHint : 0) | ConfigFlags.ResizableWindow);
             RaylibLog.Starting = true;
             try
             {
@@ -53,11 +77,42 @@ public sealed class RaylibBackend : IBackend, IDrawSurface
                 RaylibLog.Starting = false;
             }
         }
-        RaylibLog.Quiet();
         if (!Raylib.IsWindowReady()) throw new WindowUnavailableException("the window library could not start");
-        Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not "quit"
-        Raylib.SetTargetFPS(60);
-        Raylib.SetWindowMinSize(270, 480);
+    }
+
+    /// <summary>What the graphics driver calls its renderer ("" when it cannot be asked).</summary>
+    public string Renderer { get; }
+
+    /// <summary>Whether the window was opened with multisampling.</summary>
+    public bool Multisampling { get; }
+
+    /// <summary>A renderer that draws on the processor (Mesa's, or the system's stand-in without a driver).</summary>
+    internal static bool IsSoftware(string renderer) =>
+        SoftwareRenderers.Any(r => renderer.Contains(r, StringComparison.OrdinalIgnoreCase));
+
+    private static readonly string[] SoftwareRenderers = ["llvmpipe", "softpipe", "swrast", "software rasterizer", "GDI Generic", "Basic Render"];
+
+    /// <summary>Vertices a frame's batch holds, so a full field draws without flushing midway.</summary>
+    public const int BatchVertices = 1 << 17;
+
+    private unsafe RenderBatch* batch;
+
+    private unsafe void UseFrameBatch()
+    {
+        batch = (RenderBatch*)NativeMemory.Alloc((nuint)sizeof(RenderBatch));
+        *batch = Rlgl.LoadRenderBatch(1, BatchVertices / 4);
+        Rlgl.SetRenderBatchActive(batch);
+    }
+
+    private static unsafe string GlRenderer()
+    {
+        const uint GL_RENDERER = 0x1F01;
+        string lib = OperatingSystem.IsWindows() ? "opengl32.dll"
+            : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL"
+            : "libGL.so.1";
+        if (!NativeLibrary.TryLoad(lib, out var gl) || !NativeLibrary.TryGetExport(gl, "glGetString", out var fn)) return "";
+        var text = ((delegate* unmanaged<uint, byte*>)fn)(GL_RENDERER);
+        return text == null ? "" : Marshal.PtrToStringUTF8((IntPtr)text) ?? "";
     }
 
     public bool IsHeadless => false;
@@ -157,11 +212,19 @@ public sealed class RaylibBackend : IBackend, IDrawSurface
     public void SetCursor(CursorKind kind) =>
         Raylib.SetMouseCursor(kind == CursorKind.Hand ? MouseCursor.PointingHand : MouseCursor.Default);
 
+    /// <summary>Stopwatch ticks the last <see cref="Present"/> took, from the start of drawing to the swapped buffer.</summary>
+    public long PresentTicks { get; private set; }
+
+    /// <summary>Of <see cref="PresentTicks"/>, the renderers' own calls; the rest is the flush to the driver and the swap.</summary>
+    public long DrawTicks { get; private set; }
+
     public byte[]? Present(Color background, Action<IDrawSurface> draw, bool capture = false)
     {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         Raylib.BeginDrawing();
         Raylib.ClearBackground(ToRaylib(background));
         draw(this);
+        DrawTicks = System.Diagnostics.Stopwatch.GetTimestamp() - t0;
         byte[]? png = null;
         if (capture)
         {
@@ -169,6 +232,7 @@ public sealed class RaylibBackend : IBackend, IDrawSurface
             png = ScreenAsPng();
         }
         Raylib.EndDrawing();
+        PresentTicks = System.Diagnostics.Stopwatch.GetTimestamp() - t0;
         return png;
     }
 
@@ -228,6 +292,51 @@ public sealed class RaylibBackend : IBackend, IDrawSurface
     }
 
     public void Line(Vector2 a, Vector2 b, float thickness, Color color) => Raylib.DrawLineEx(a, b, thickness, ToRaylib(color));
+
+    public void Polyline(ReadOnlySpan<Vector2> points, ReadOnlySpan<float> widths, ReadOnlySpan<Color> colors)
+    {
+        int n = Math.Min(points.Length, Math.Min(widths.Length, colors.Length));
+        if (n < 2) return;
+        // One quad a piece, each sharing its two corners at a point with the next: a quad batch
+        // takes four vertices a piece where separate lines take six, and joints are not blended twice.
+        Rlgl.CheckRenderBatchLimit(4 * (n - 1));
+        Rlgl.Begin(DrawMode.Quads);
+        var dir = Direction(points[0], points[1], Vector2.UnitX);
+        var side = Side(dir, widths[0]);
+        var c = ToRaylib(colors[0]);
+        for (int i = 1; i < n; i++)
+        {
+            // The edge at a point is square to the mean of the pieces either side of it.
+            var next = i + 1 < n ? Direction(points[i], points[i + 1], dir) : dir;
+            var mean = dir + next;
+            var nextSide = Side(mean.LengthSquared() > 1e-6f ? Vector2.Normalize(mean) : dir, widths[i]);
+            var nc = ToRaylib(colors[i]);
+            Vertex(points[i - 1] + side, c);
+            Vertex(points[i] + nextSide, nc);
+            Vertex(points[i] - nextSide, nc);
+            Vertex(points[i - 1] - side, c);
+            side = nextSide;
+            c = nc;
+            dir = next;
+        }
+        Rlgl.End();
+    }
+
+    private static Vector2 Direction(Vector2 from, Vector2 to, Vector2 otherwise)
+    {
+        var d = to - from;
+        float len = d.Length();
+        return len > 1e-4f ? d / len : otherwise;
+    }
+
+    /// <summary>Half the width, to the left of <paramref name="dir"/> as raylib's winding wants it.</summary>
+    private static Vector2 Side(Vector2 dir, float width) => new Vector2(-dir.Y, dir.X) * (width / 2f);
+
+    private static void Vertex(Vector2 p, RColor c)
+    {
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.Vertex2f(p.X, p.Y);
+    }
 
     public void Text(string text, Vector2 position, float pixelSize, Color color, TextAlign align, float rotationDeg = 0f) =>
         Text(text, position, pixelSize, color, align, rotationDeg, false);
@@ -368,6 +477,16 @@ public sealed class RaylibBackend : IBackend, IDrawSurface
         disposed = true;
         regular?.Dispose();
         bold?.Dispose();
+        unsafe
+        {
+            if (batch != null)
+            {
+                Rlgl.SetRenderBatchActive(null); // back to raylib's own, which the window closes
+                Rlgl.UnloadRenderBatch(*batch);
+                NativeMemory.Free(batch);
+                batch = null;
+            }
+        }
         Raylib.CloseWindow();
     }
 }
