@@ -17,12 +17,14 @@ internal static class WindowBench
     public static int Run(Options o)
     {
         RaylibBackend window;
+        long open0 = Stopwatch.GetTimestamp();
         try { window = new RaylibBackend(Width, Height, "Tumblewick.Bench", o.Msaa); }
         catch (WindowUnavailableException e)
         {
             Console.Error.WriteLine("Tumblewick.Bench: " + e.Message);
             return 2;
         }
+        double openMs = Stopwatch.GetElapsedTime(open0).TotalMilliseconds;
         Raylib.SetTargetFPS(0); // as fast as drawing allows
         using var field = new PlayField(o.Balls, o.Seed, o.Fill, window);
         LoadFont(window);
@@ -52,7 +54,7 @@ internal static class WindowBench
         double bareMedian = Program.Percentile(bareMs, 0.5);
         double fps = o.Frames / (frameTicks * tick / 1000.0);
         var err = Console.Error;
-        err.WriteLine(Program.F($"[window {window.ScreenWidth}x{window.ScreenHeight}, renderer {window.Renderer}, multisampling {(window.Multisampling ? "on" : "off")}] warm-up {o.Warmup} frames, then {o.Frames} timed, frame cap off"));
+        err.WriteLine(Program.F($"[window {window.ScreenWidth}x{window.ScreenHeight}, renderer {window.Renderer}, multisampling {(window.Multisampling ? "on" : "off")}, opened in {openMs:0} ms] warm-up {o.Warmup} frames, then {o.Frames} timed, frame cap off"));
         foreach (var line in field.Describe(o.Frames)) err.WriteLine(line);
         err.WriteLine(CountingSurface.CountFrame(window, engine));
         err.WriteLine(Program.F($"draw submission ms: median {drawMedian:0.000}, p90 {Program.Percentile(drawMs, 0.9):0.000}, p99 {Program.Percentile(drawMs, 0.99):0.000}, of which the renderers' calls median {Program.Percentile(renderersMs, 0.5):0.000} (the rest is the flush to the driver and the swap); bare step ms: median {bareMedian:0.000}; game frames {fps:0.0} a second (the bare step between them not counted)"));

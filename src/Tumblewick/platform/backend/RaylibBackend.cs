@@ -45,15 +45,22 @@ public sealed class RaylibBackend : IBackend, IDrawSurface
     {
         logPrefix = title + ": ";
         RaylibLog.Install(logPrefix);
-        Multisampling = multisampling ?? true;
-        OpenWindow(width, height, title, Multisampling);
+        // The renderer is known only once a window is open: without a choice made, a hidden window
+        // asks it first. A software renderer keeps that window, without samples; any other gets
+        // its window anew, with them.
+        bool probe = multisampling == null;
+        Multisampling = multisampling ?? false;
+        OpenWindow(width, height, title, Multisampling, hidden: probe);
         Renderer = GlRenderer();
-        if (multisampling == null && IsSoftware(Renderer))
+        if (probe)
         {
-            // The renderer is only known once a window is open: open it again, without samples.
-            Raylib.CloseWindow();
-            Multisampling = false;
-            OpenWindow(width, height, title, false);
+            if (IsSoftware(Renderer)) Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+            else
+            {
+                Raylib.CloseWindow();
+                Multisampling = true;
+                OpenWindow(width, height, title, true, hidden: false);
+            }
         }
         RaylibLog.Quiet();
         UseFrameBatch();
@@ -62,11 +69,11 @@ public sealed class RaylibBackend : IBackend, IDrawSurface
         Raylib.SetWindowMinSize(270, 480);
     }
 
-    private static void OpenWindow(int width, int height, string title, bool multisampling)
+    private static void OpenWindow(int width, int height, string title, bool multisampling, bool hidden)
     {
         using (DisplayClaim.Open())
         {
-            Raylib.SetConfigFlags((multisampling ? ConfigFlags.Msaa4xHint : 0) | ConfigFlags.ResizableWindow);
+            Raylib.SetConfigFlags((multisampling ? ConfigFlags.Msaa4xHint : 0) | (hidden ? ConfigFlags.HiddenWindow : 0) | ConfigFlags.ResizableWindow);
             RaylibLog.Starting = true;
             try
             {
@@ -311,10 +318,14 @@ public sealed class RaylibBackend : IBackend, IDrawSurface
             var mean = dir + next;
             var nextSide = Side(mean.LengthSquared() > 1e-6f ? Vector2.Normalize(mean) : dir, widths[i]);
             var nc = ToRaylib(colors[i]);
-            Vertex(points[i - 1] + side, c);
-            Vertex(points[i] + nextSide, nc);
-            Vertex(points[i] - nextSide, nc);
-            Vertex(points[i - 1] - side, c);
+            // raylib keeps the colour from vertex to vertex: it is set only where it changes.
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            Vertex(points[i - 1] + side);
+            Rlgl.Color4ub(nc.R, nc.G, nc.B, nc.A);
+            Vertex(points[i] + nextSide);
+            Vertex(points[i] - nextSide);
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            Vertex(points[i - 1] - side);
             side = nextSide;
             c = nc;
             dir = next;
@@ -332,11 +343,7 @@ public sealed class RaylibBackend : IBackend, IDrawSurface
     /// <summary>Half the width, to the left of <paramref name="dir"/> as raylib's winding wants it.</summary>
     private static Vector2 Side(Vector2 dir, float width) => new Vector2(-dir.Y, dir.X) * (width / 2f);
 
-    private static void Vertex(Vector2 p, RColor c)
-    {
-        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-        Rlgl.Vertex2f(p.X, p.Y);
-    }
+    private static void Vertex(Vector2 p) => Rlgl.Vertex2f(p.X, p.Y);
 
     public void Text(string text, Vector2 position, float pixelSize, Color color, TextAlign align, float rotationDeg = 0f) =>
         Text(text, position, pixelSize, color, align, rotationDeg, false);
