@@ -10,7 +10,7 @@ namespace Tumblewick.Tests.Platform;
 public class WindowDrawingTests
 {
     [Fact]
-    public void A_ribbon_is_drawn_once_everywhere_whichever_way_it_turns()
+    public void A_ribbon_is_drawn_once_everywhere_whichever_way_it_turns_and_whatever_was_drawn_before()
     {
         if (!WindowTests.HaveDisplay) return;
         using var backend = new RaylibBackend(200, 200, "tw-ribbon", multisampling: false);
@@ -19,7 +19,13 @@ public class WindowDrawingTests
         var widths = Enumerable.Repeat(20f, at.Length).ToArray();
         var colors = Enumerable.Repeat(Color.white.WithAlpha(0.5f), at.Length).ToArray();
 
-        var png = backend.Present(Color.black, s => s.Polyline(at, widths, colors), capture: true);
+        // A picture just before, all see-through: the ribbon must not take its texture.
+        var clear = new Picture("clear", 2, 2, new byte[16]);
+        var png = backend.Present(Color.black, s =>
+        {
+            s.Picture(clear, new Vector2(180, 20), new Vector2(8, 8), 0f, Color.white);
+            s.Polyline(at, widths, colors);
+        }, capture: true);
 
         Assert.NotNull(png);
         var path = Path.Combine(Path.GetTempPath(), $"tw-ribbon-{Environment.ProcessId}.png");

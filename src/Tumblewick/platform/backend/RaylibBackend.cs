@@ -307,7 +307,13 @@ public sealed class RaylibBackend : IBackend, IDrawSurface
         // One quad a piece, each sharing its two corners at a point with the next: a quad batch
         // takes four vertices a piece where separate lines take six, and joints are not blended twice.
         Rlgl.CheckRenderBatchLimit(4 * (n - 1));
+        // Quads carry a texture: the shapes' plain one, as raylib's own filled shapes take it, and
+        // not whatever picture was drawn last.
+        var plain = Raylib.GetShapesTexture();
+        var spot = Raylib.GetShapesTextureRectangle();
+        Rlgl.SetTexture(plain.Id);
         Rlgl.Begin(DrawMode.Quads);
+        Rlgl.TexCoord2f((spot.X + spot.Width / 2f) / plain.Width, (spot.Y + spot.Height / 2f) / plain.Height);
         var dir = Direction(points[0], points[1], Vector2.UnitX);
         var side = Side(dir, widths[0]);
         var c = ToRaylib(colors[0]);
@@ -331,6 +337,7 @@ public sealed class RaylibBackend : IBackend, IDrawSurface
             dir = next;
         }
         Rlgl.End();
+        Rlgl.SetTexture(0);
     }
 
     private static Vector2 Direction(Vector2 from, Vector2 to, Vector2 otherwise)
