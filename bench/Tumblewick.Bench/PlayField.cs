@@ -1,6 +1,4 @@
 using System.Numerics;
-using System.Reflection;
-using nkast.Aether.Physics2D.Dynamics;
 using Tumblewick.Platform;
 
 namespace Tumblewick.Bench;
@@ -10,7 +8,7 @@ namespace Tumblewick.Bench;
 /// within a run, and a number of balls kept in flight: a ball the floor catches is launched
 /// again from the launcher before the next frame, so every frame starts with all of them free.
 /// </summary>
-internal sealed class PlayField : IDisposable
+internal sealed class PlayField : IBenchScene
 {
     /// <summary>Far more hits than a run can land, so no block breaks and the grid stays full.</summary>
     public const long BlockNumber = 1_000_000;
@@ -23,10 +21,11 @@ internal sealed class PlayField : IDisposable
     private readonly List<DotWidget> caught = new();
     private readonly GameBoot boot;
 
-    public PlayField(int ballCount, int seed, int fillPercent = 100)
+    public PlayField(int ballCount, int seed, int fillPercent = 100, IBackend? backend = null)
     {
         aim = new Random(seed);
-        boot = GameBoot.Start(new BootOptions { Backend = new HeadlessBackend(540, 960), Seed = seed, Screen = Screen });
+        BenchEngine.FreshProfile();
+        boot = GameBoot.Start(new BootOptions { Backend = backend ?? new HeadlessBackend(540, 960), Seed = seed, Screen = Screen });
         Engine.Step(1f / 60f); // the placement frame, before any game starts
 
         Game.GameInit();
@@ -44,15 +43,29 @@ internal sealed class PlayField : IDisposable
     public ScoreScreen Screen { get; } = new();
     private TopWidget Launcher => Game.topWidget;
 
-    /// <summary>The engine's own physics world: the bodies the bare copy mirrors.</summary>
-    public World AetherWorld => aetherWorld ??=
-        (World)(typeof(PhysicsWorld).GetProperty("AetherWorld", BindingFlags.Instance | BindingFlags.NonPublic)
-                ?? throw new MissingMemberException(nameof(PhysicsWorld), "AetherWorld")).GetValue(Engine.Physics)!;
-
-    private World? aetherWorld;
+    public string Name => "field";
 
     public int BallCount => balls.Count;
     public int BlockCount => Game.liveBlock.Count;
+
+    private int minInFlight = int.MaxValue;
+    private long relaunched;
+
+    public void BeforeFrame() => minInFlight = Math.Min(minInFlight, BallsInFlight());
+
+    public void AfterFrame() => relaunched += RelaunchReturned();
+
+    public void BeginTimed()
+    {
+        minInFlight = int.MaxValue;
+        relaunched = 0;
+    }
+
+    public IEnumerable<string> Describe(int frames)
+    {
+        yield return FormattableString.Invariant(
+            $"field: {BlockCount} blocks, balls in flight at frame start min {minInFlight}, relaunched {relaunched / (double)frames:0.##} a frame; score {Screen.targetScore}");
+    }
 
     /// <summary>Balls on the field under physics, as the launcher leaves them.</summary>
     public int BallsInFlight()

@@ -6,16 +6,20 @@ using System.Text.Json;
 namespace Tumblewick.Bench;
 
 /// <summary>
-/// One frame of play (game step plus physics) with a full grid and many balls in flight, timed
-/// beside the bare Aether step of the same bodies. Frames of the two alternate, and before each
-/// frame the bare world takes over the game bodies' state, so both always step the same scene.
-/// Details go to standard error; the last line on standard output is the JSON result.
+/// Game frames timed beside the bare Aether step of the same bodies, in two scenes: "field" (a
+/// full grid that never breaks, every ball kept in flight) and "play" (the real game played by a
+/// clicking player), each at one sub-step a frame and at five (fast-forward). Frames of the two
+/// alternate; before each frame the bare world takes over the game bodies' state and then steps
+/// as many times as the game's frame did, so both always step the same scene. Details go to
+/// standard error; standard output gets one JSON line per scene and sub-step count.
+/// With <c>--window</c> the field runs in the real window instead (see <see cref="WindowBench"/>).
 /// </summary>
 public static class Program
 {
-    private const float Dt = 1f / 60f;
+    internal const float Dt = 1f / 60f;
 
-    private const string Usage = "usage: Tumblewick.Bench [--balls N] [--frames F] [--warmup W] [--seed S] [--fill PERCENT]";
+    private const string Usage =
+        "usage: Tumblewick.Bench [--balls N] [--frames F] [--warmup W] [--seed S] [--fill PERCENT] [--scene field|play] [--substeps 1|5] [--window [--msaa on|off] [--screenshot FILE.png]]";
 
     public static int Main(string[] args)
     {
@@ -32,76 +36,130 @@ public static class Program
             Console.Error.WriteLine(Usage);
             return 2;
         }
+        if (o.Window) return WindowBench.Run(o);
 
-        using var field = new PlayField(o.Balls, o.Seed, o.Fill);
-        var bare = new BareWorld(field.AetherWorld);
+        foreach (string name in o.Scenes)
+            foreach (int subSteps in o.SubSteps)
+            {
+                using IBenchScene scene = name == "play" ? new PlayScene(o.Balls, o.Seed) : new PlayField(o.Balls, o.Seed, o.Fill);
+                Console.Out.WriteLine(Measure(scene, o, subSteps));
+                Console.Out.Flush();
+            }
+        return 0;
+    }
+
+    /// <summary>Warms the scene up, times it and returns its JSON line; the details go to standard error.</summary>
+    private static string Measure(IBenchScene scene, Options o, int subSteps)
+    {
+        var engine = scene.Engine;
+        var world = BenchEngine.AetherWorld(engine);
+        var bare = new BareWorld(world);
 
         for (int i = 0; i < o.Warmup; i++)
         {
+            scene.BeforeFrame();
             bare.Sync();
-            bare.Step(Dt);
-            field.Engine.Step(Dt);
-            field.RelaunchReturned();
+            engine.Clock.timeScale = subSteps;
+            long s0 = engine.Physics.StepCount;
+            engine.Step(Dt);
+            for (long s = engine.Physics.StepCount - s0; s > 0; s--) bare.Step(Dt);
+            scene.AfterFrame();
         }
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
-        GC.Collect();
+        Settle();
+        scene.BeginTimed();
 
         var frameMs = new double[o.Frames];
         var bareMs = new double[o.Frames];
-        long frameBytes = 0, bareBytes = 0;
-        long relaunched = 0, contacts = 0, awakeGame = 0, awakeBare = 0;
-        int minInFlight = int.MaxValue;
+        var ratios = new List<double>(o.Frames);
+        long frameBytes = 0, bareBytes = 0, totalBytes = 0;
+        long contacts = 0, awakeGame = 0, awakeBare = 0, bodies = 0;
+        int otherStepFrames = 0;
         float largestGap = 0f;
-        long subSteps0 = field.Engine.Physics.StepCount;
+        long subSteps0 = engine.Physics.StepCount;
         int gc0 = GC.CollectionCount(0), gc1 = GC.CollectionCount(1), gc2 = GC.CollectionCount(2);
         double tick = 1000.0 / Stopwatch.Frequency;
 
         for (int i = 0; i < o.Frames; i++)
         {
+            scene.BeforeFrame();
             bare.Sync();
-            minInFlight = Math.Min(minInFlight, field.BallsInFlight());
+            engine.Clock.timeScale = subSteps; // the game puts the speed back at each round's end: press fast-forward again
+            long s0 = engine.Physics.StepCount;
 
+            long all0 = GC.GetTotalAllocatedBytes(true);
             long a0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
-            bare.Step(Dt);
+            engine.Step(Dt);
             long t1 = Stopwatch.GetTimestamp();
             long a1 = GC.GetAllocatedBytesForCurrentThread();
-            field.Engine.Step(Dt);
-            long t2 = Stopwatch.GetTimestamp();
-            long a2 = GC.GetAllocatedBytesForCurrentThread();
+            long all1 = GC.GetTotalAllocatedBytes(true);
 
-            bareMs[i] = (t1 - t0) * tick;
-            frameMs[i] = (t2 - t1) * tick;
-            bareBytes += a1 - a0;
-            frameBytes += a2 - a1;
+            long steps = engine.Physics.StepCount - s0;
+            long a2 = GC.GetAllocatedBytesForCurrentThread();
+            long t2 = Stopwatch.GetTimestamp();
+            for (long s = 0; s < steps; s++) bare.Step(Dt);
+            long t3 = Stopwatch.GetTimestamp();
+            long a3 = GC.GetAllocatedBytesForCurrentThread();
+
+            frameMs[i] = (t1 - t0) * tick;
+            bareMs[i] = (t3 - t2) * tick;
+            frameBytes += a1 - a0;
+            totalBytes += all1 - all0;
+            bareBytes += a3 - a2;
+            if (steps != subSteps) otherStepFrames++;
+            if (bareMs[i] > 0) ratios.Add(frameMs[i] / bareMs[i]);
 
             largestGap = MathF.Max(largestGap, bare.LargestGap());
-            contacts += BareWorld.TouchingContacts(field.AetherWorld);
-            awakeGame += BareWorld.AwakeDynamic(field.AetherWorld);
+            contacts += BareWorld.TouchingContacts(world);
+            awakeGame += BareWorld.AwakeDynamic(world);
             awakeBare += BareWorld.AwakeDynamic(bare.World);
-            relaunched += field.RelaunchReturned();
+            bodies += bare.BodyCount;
+            scene.AfterFrame();
         }
 
-        long subSteps = field.Engine.Physics.StepCount - subSteps0;
-        var census = BareWorld.Census(field.AetherWorld);
+        long stepsDone = engine.Physics.StepCount - subSteps0;
+        var census = BareWorld.Census(world);
+        var ratioArray = ratios.ToArray();
         double frameMedian = Percentile(frameMs, 0.5);
         double bareMedian = Percentile(bareMs, 0.5);
+        double n = o.Frames;
         var err = Console.Error;
-        err.WriteLine(F($"warm-up {o.Warmup} frames, then {o.Frames} timed; balls the floor catches are launched again between frames"));
-        err.WriteLine(F($"scene: {field.BlockCount} blocks, {field.BallCount} balls; enabled bodies {census.Dynamic} dynamic ({census.Bullets} bullets), {census.Kinematic} kinematic, {census.Static} static; {field.AetherWorld.BodyList.Count} bodies in all, {bare.BodyCount} mirrored"));
-        err.WriteLine(F($"per frame: {subSteps / (double)o.Frames:0.##} physics steps, {contacts / (double)o.Frames:0.#} touching contacts, awake dynamic bodies {awakeGame / (double)o.Frames:0.#} (bare {awakeBare / (double)o.Frames:0.#}), balls in flight at frame start min {minInFlight}, relaunched {relaunched / (double)o.Frames:0.##}"));
-        err.WriteLine(F($"mirror: largest gap between a moving body and its copy after the step {largestGap:G3} world units"));
+        err.WriteLine(F($"[{scene.Name}, {subSteps} sub-step(s) a frame] warm-up {o.Warmup} frames, then {o.Frames} timed"));
+        foreach (var line in scene.Describe(o.Frames)) err.WriteLine(line);
+        err.WriteLine(F($"bodies now: {census.Dynamic} dynamic ({census.Bullets} bullets), {census.Kinematic} kinematic, {census.Static} static enabled; {world.BodyList.Count} in all, {bodies / n:0.#} mirrored a frame"));
+        err.WriteLine(F($"per frame: {stepsDone / n:0.##} physics steps ({otherStepFrames} frames stepped other than {subSteps}), {contacts / n:0.#} touching contacts, awake dynamic bodies {awakeGame / n:0.#} (bare {awakeBare / n:0.#})"));
+        err.WriteLine(F($"mirror: largest gap between a moving body and its copy after the frame {largestGap:G3} world units (the game's own contacts move bodies between sub-steps)"));
         err.WriteLine(F($"game frame ms: median {frameMedian:0.000}, p90 {Percentile(frameMs, 0.9):0.000}, p99 {Percentile(frameMs, 0.99):0.000}, max {frameMs.Max():0.000}; bare step ms: median {bareMedian:0.000}, p99 {Percentile(bareMs, 0.99):0.000}"));
-        err.WriteLine(F($"allocated per frame: game {frameBytes / (double)o.Frames:0.0} B, bare step {bareBytes / (double)o.Frames:0.0} B, the game's own {(frameBytes - bareBytes) / (double)o.Frames:0.0} B"));
-        err.WriteLine(F($"collections during the timed frames: gen0 {GC.CollectionCount(0) - gc0}, gen1 {GC.CollectionCount(1) - gc1}, gen2 {GC.CollectionCount(2) - gc2}; score {field.Screen.targetScore}"));
+        if (ratioArray.Length > 0)
+            err.WriteLine(F($"frame / bare step, frame by frame: median {Percentile(ratioArray, 0.5):0.000}, p90 {Percentile(ratioArray, 0.9):0.000}, p99 {Percentile(ratioArray, 0.99):0.000} over {ratioArray.Length} frames"));
+        err.WriteLine(F($"allocated per frame: game thread {frameBytes / n:0.0} B, all threads {totalBytes / n:0.0} B, bare step {bareBytes / n:0.0} B, the game's own {(frameBytes - bareBytes) / n:0.0} B"));
+        err.WriteLine(F($"collections during the timed frames: gen0 {GC.CollectionCount(0) - gc0}, gen1 {GC.CollectionCount(1) - gc1}, gen2 {GC.CollectionCount(2) - gc2}"));
 
-        Console.Out.WriteLine(Json(o, frameMedian, Percentile(frameMs, 0.99), bareMedian,
-            frameBytes / (double)o.Frames, bareBytes / (double)o.Frames));
-        return 0;
+        return Json(w =>
+        {
+            w.WriteString("scene", scene.Name);
+            w.WriteNumber("subSteps", subSteps);
+            w.WriteNumber("balls", scene.BallCount);
+            w.WriteNumber("frames", o.Frames);
+            w.WriteNumber("frameMedianMs", Math.Round(frameMedian, 4));
+            w.WriteNumber("frameP99Ms", Math.Round(Percentile(frameMs, 0.99), 4));
+            w.WriteNumber("physicsOnlyMedianMs", Math.Round(bareMedian, 4));
+            w.WriteNumber("overheadRatio", Math.Round(ratioArray.Length > 0 ? Percentile(ratioArray, 0.5) : 0, 3));
+            w.WriteNumber("allocBytesPerFrame", Math.Round(frameBytes / n, 1));
+            w.WriteNumber("totalAllocBytesPerFrame", Math.Round(totalBytes / n, 1));
+            w.WriteNumber("physicsOnlyAllocBytesPerFrame", Math.Round(bareBytes / n, 1));
+        });
     }
 
-    private static string F(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
+    /// <summary>Garbage of the set-up and warm-up is collected before the timed frames.</summary>
+    internal static void Settle()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+    }
+
+    internal static string F(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>Nearest-rank percentile.</summary>
     internal static double Percentile(double[] values, double q)
@@ -112,37 +170,60 @@ public static class Program
         return sorted[Math.Clamp(rank - 1, 0, sorted.Length - 1)];
     }
 
-    private static string Json(Options o, double frameMedian, double frameP99, double bareMedian, double allocPerFrame, double bareAllocPerFrame)
+    /// <summary>One JSON object on one line.</summary>
+    internal static string Json(Action<Utf8JsonWriter> fields)
     {
         using var stream = new MemoryStream();
         using (var w = new Utf8JsonWriter(stream))
         {
             w.WriteStartObject();
-            w.WriteNumber("balls", o.Balls);
-            w.WriteNumber("frames", o.Frames);
-            w.WriteNumber("frameMedianMs", Math.Round(frameMedian, 4));
-            w.WriteNumber("frameP99Ms", Math.Round(frameP99, 4));
-            w.WriteNumber("physicsOnlyMedianMs", Math.Round(bareMedian, 4));
-            w.WriteNumber("overheadRatio", Math.Round(bareMedian > 0 ? frameMedian / bareMedian : 0, 3));
-            w.WriteNumber("allocBytesPerFrame", Math.Round(allocPerFrame, 1));
-            w.WriteNumber("physicsOnlyAllocBytesPerFrame", Math.Round(bareAllocPerFrame, 1));
+            fields(w);
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(stream.ToArray());
     }
 }
 
-internal sealed record Options(int Balls, int Frames, int Warmup, int Seed, int Fill)
+internal sealed record Options(int Balls, int Frames, int Warmup, int Seed, int Fill, string[] Scenes, int[] SubSteps, bool Window, bool? Msaa, string? Screenshot)
 {
     public static Options Parse(string[] args)
     {
-        int balls = 200, frames = 600, warmup = 600, seed = 1234, fill = 100;
+        int balls = 200, frames = 3000, warmup = 600, seed = 1234, fill = 100;
+        string[] scenes = ["field", "play"];
+        int[] subSteps = [1, 5];
+        bool window = false;
+        bool? msaa = null;
+        string? screenshot = null;
         for (int i = 0; i < args.Length; i++)
         {
             string name = args[i];
+            if (name == "--window")
+            {
+                window = true;
+                continue;
+            }
             if (i + 1 >= args.Length) throw new ArgumentException(name + " needs a value");
-            if (!int.TryParse(args[++i], NumberStyles.Integer, CultureInfo.InvariantCulture, out int v))
-                throw new ArgumentException(name + " needs a whole number, not " + args[i]);
+            string value = args[++i];
+            switch (name)
+            {
+                case "--scene":
+                    if (value is not ("field" or "play")) throw new ArgumentException("--scene is field or play, not " + value);
+                    scenes = [value];
+                    continue;
+                case "--screenshot":
+                    screenshot = value;
+                    continue;
+                case "--msaa":
+                    msaa = value switch
+                    {
+                        "on" => true,
+                        "off" => false,
+                        _ => throw new ArgumentException("--msaa is on or off, not " + value),
+                    };
+                    continue;
+            }
+            if (!int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out int v))
+                throw new ArgumentException(name + " needs a whole number, not " + value);
             switch (name)
             {
                 case "--balls": balls = v; break;
@@ -150,6 +231,10 @@ internal sealed record Options(int Balls, int Frames, int Warmup, int Seed, int 
                 case "--warmup": warmup = v; break;
                 case "--seed": seed = v; break;
                 case "--fill": fill = v; break;
+                case "--substeps":
+                    if (v is not (1 or 5)) throw new ArgumentException("--substeps is 1 (normal speed) or 5 (fast-forward), not " + value);
+                    subSteps = [v];
+                    break;
                 default: throw new ArgumentException("unknown option " + name);
             }
         }
@@ -157,6 +242,7 @@ internal sealed record Options(int Balls, int Frames, int Warmup, int Seed, int 
         if (frames < 1) throw new ArgumentException("--frames must be at least 1");
         if (warmup < 0) throw new ArgumentException("--warmup must not be negative");
         if (fill is < 0 or > 100) throw new ArgumentException("--fill is a percentage of the grid's cells, 0 to 100");
-        return new Options(balls, frames, warmup, seed, fill);
+        if (!window && (msaa != null || screenshot != null)) throw new ArgumentException("--msaa and --screenshot go with --window");
+        return new Options(balls, frames, warmup, seed, fill, scenes, subSteps, window, msaa, screenshot);
     }
 }

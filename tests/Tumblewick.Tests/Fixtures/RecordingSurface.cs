@@ -16,6 +16,7 @@ internal sealed class RecordingSurface(List<string>? log = null) : IDrawSurface
     public readonly List<(Vector2 Center, float Inner, float Outer, float Start, float End)> Arcs = new();
     public readonly List<Vector2[]> Polygons = new();
     public readonly List<(Vector2 A, Vector2 B)> Lines = new();
+    public readonly List<(Vector2[] Points, float[] Widths, Color[] Colors)> Polylines = new();
     public readonly List<(Vector2 Center, Vector2 Size)> Pictures = new();
     public readonly List<(string Text, Vector2 At, float Size, Color Color, TextAlign Align, bool Bold)> Texts = new();
 
@@ -26,6 +27,8 @@ internal sealed class RecordingSurface(List<string>? log = null) : IDrawSurface
         Arcs.Add((center, innerRadius, outerRadius, startDeg, endDeg));
     public void FillConvex(ReadOnlySpan<Vector2> points, Color color) => Polygons.Add(points.ToArray());
     public void Line(Vector2 a, Vector2 b, float thickness, Color color) => Lines.Add((a, b));
+    public void Polyline(ReadOnlySpan<Vector2> points, ReadOnlySpan<float> widths, ReadOnlySpan<Color> colors) =>
+        Polylines.Add((points.ToArray(), widths.ToArray(), colors.ToArray()));
     public void Text(string text, Vector2 position, float pixelSize, Color color, TextAlign align, float rotationDeg = 0f) =>
         Text(text, position, pixelSize, color, align, rotationDeg, false);
     public void Text(string text, Vector2 position, float pixelSize, Color color, TextAlign align, float rotationDeg, bool bold) =>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using System.Text;
 using Raylib_cs;
 using RColor = Raylib_cs.Color;
@@ -61,30 +62,63 @@ public sealed class RaylibBackend : IBackend, IDrawSurface
     private bool disposed;
 
     /// <summary>Opens the window; <paramref name="title"/> also heads the lines it writes on standard error.</summary>
-    public RaylibBackend(int width, int height, string title) : this(width, height, title, null) { }
+    public RaylibBackend(int width, int height, string title) : this(width, height, title, shape: null) { }
+
+    /// <inheritdoc cref="RaylibBackend(int, int, string, WindowShape?, IReadOnlyList{Picture}?, bool?)"/>
+    public RaylibBackend(int width, int height, string title, bool? multisampling) : this(width, height, title, null, null, multisampling) { }
 
     /// <summary>
     /// Opens the window; with a <paramref name="shape"/> it opens hidden (placed, then shown by
     /// <see cref="Show"/>), sharp on high-density screens, letterboxed to the shape, no smaller
     /// than its minimum, and F11 or Alt+Enter switch it to fullscreen and back.
     /// <paramref name="icons"/> are the window's icon at several sizes (the desktop picks one).
+    /// <paramref name="multisampling"/> asks for 4x multisampling or none; null lets the renderer
+    /// decide: on, except on a software renderer, where every sample costs processor time.
     /// </summary>
-    public RaylibBackend(int width, int height, string title, WindowShape? shape, IReadOnlyList<Picture>? icons = null)
+    public RaylibBackend(int width, int height, string title, WindowShape? shape, IReadOnlyList<Picture>? icons = null, bool? multisampling = null)
     {
         logPrefix = title + ": ";
         this.shape = shape;
-        var flags = ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow;
         // X11 and Windows windows are sized in real pixels already (the window library makes the
         // process aware of each monitor's density); there the window library's high-density
         // mode only adds a scale that goes wrong after a resize. The Mac's windows are in points:
         // there it gives a framebuffer of real pixels.
         scaled = shape != null && OperatingSystem.IsMacOS();
-        if (shape != null) flags |= ConfigFlags.HiddenWindow;
-        if (scaled) flags |= ConfigFlags.HighDpiWindow;
+        RaylibLog.Install(logPrefix);
+        // The renderer is known only once a window is open: without a choice made, a hidden window
+        // asks it first. A software renderer keeps that window, without samples; any other gets
+        // its window anew, with them. A shaped window stays hidden until it is placed.
+        bool probe = multisampling == null;
+        Multisampling = multisampling ?? false;
+        OpenWindow(width, height, title, Multisampling, hidden: probe || shape != null, scaled);
+        Renderer = GlRenderer();
+        if (probe)
+        {
+            if (!IsSoftware(Renderer))
+            {
+                Raylib.CloseWindow();
+                Multisampling = true;
+                OpenWindow(width, height, title, true, hidden: shape != null, scaled);
+            }
+            else if (shape == null) Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        }
+        RaylibLog.Quiet();
+        UseFrameBatch();
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not "quit"
+        Raylib.SetTargetFPS(60);
+        Measure();
+        if (shape != null) SetMinimumSize((int)MathF.Ceiling(shape.MinWidth / pixelRatio), (int)MathF.Ceiling(shape.MinHeight / pixelRatio));
+        else Raylib.SetWindowMinSize(270, 480);
+        windowed = WindowBounds;
+        if (icons is { Count: > 0 }) SetIcons(icons);
+    }
+
+    private static void OpenWindow(int width, int height, string title, bool multisampling, bool hidden, bool highDensity)
+    {
         using (DisplayClaim.Open())
         {
-            RaylibLog.Install(logPrefix);
-            Raylib.SetConfigFlags(flags);
+            Raylib.SetConfigFlags((multisampling ? ConfigFlags.Msaa4xHint : 0) | (hidden ? ConfigFlags.HiddenWindow : 0)
+                | (highDensity ? ConfigFlags.HighDpiWindow : 0) | ConfigFlags.ResizableWindow);
             RaylibLog.Starting = true;
             try
             {
@@ -95,15 +129,7 @@ public sealed class RaylibBackend : IBackend, IDrawSurface
                 RaylibLog.Starting = false;
             }
         }
-        RaylibLog.Quiet();
         if (!Raylib.IsWindowReady()) throw new WindowUnavailableException("the window library could not start");
-        Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not "quit"
-        Raylib.SetTargetFPS(60);
-        Measure();
-        if (shape != null) SetMinimumSize((int)MathF.Ceiling(shape.MinWidth / pixelRatio), (int)MathF.Ceiling(shape.MinHeight / pixelRatio));
-        else Raylib.SetWindowMinSize(270, 480);
-        windowed = WindowBounds;
-        if (icons is { Count: > 0 }) SetIcons(icons);
     }
 
     private static unsafe void SetIcons(IReadOnlyList<Picture> icons)
@@ -125,6 +151,41 @@ public sealed class RaylibBackend : IBackend, IDrawSurface
         {
             foreach (var h in handles) h.Free();
         }
+    }
+
+    /// <summary>What the graphics driver calls its renderer ("" when it cannot be asked).</summary>
+    public string Renderer { get; }
+
+    /// <summary>Whether the window was opened with multisampling.</summary>
+    public bool Multisampling { get; }
+
+    /// <summary>A renderer that draws on the processor (Mesa's, or the system's stand-in without a driver).</summary>
+    internal static bool IsSoftware(string renderer) =>
+        SoftwareRenderers.Any(r => renderer.Contains(r, StringComparison.OrdinalIgnoreCase));
+
+    private static readonly string[] SoftwareRenderers = ["llvmpipe", "softpipe", "swrast", "software rasterizer", "GDI Generic", "Basic Render"];
+
+    /// <summary>Vertices a frame's batch holds, so a full field draws without flushing midway.</summary>
+    public const int BatchVertices = 1 << 17;
+
+    private unsafe RenderBatch* batch;
+
+    private unsafe void UseFrameBatch()
+    {
+        batch = (RenderBatch*)NativeMemory.Alloc((nuint)sizeof(RenderBatch));
+        *batch = Rlgl.LoadRenderBatch(1, BatchVertices / 4);
+        Rlgl.SetRenderBatchActive(batch);
+    }
+
+    private static unsafe string GlRenderer()
+    {
+        const uint GL_RENDERER = 0x1F01;
+        string lib = OperatingSystem.IsWindows() ? "opengl32.dll"
+            : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL"
+            : "libGL.so.1";
+        if (!NativeLibrary.TryLoad(lib, out var gl) || !NativeLibrary.TryGetExport(gl, "glGetString", out var fn)) return "";
+        var text = ((delegate* unmanaged<uint, byte*>)fn)(GL_RENDERER);
+        return text == null ? "" : Marshal.PtrToStringUTF8((IntPtr)text) ?? "";
     }
 
     public bool IsHeadless => false;
@@ -362,8 +423,15 @@ public sealed class RaylibBackend : IBackend, IDrawSurface
     public void SetCursor(CursorKind kind) =>
         Raylib.SetMouseCursor(kind == CursorKind.Hand ? MouseCursor.PointingHand : MouseCursor.Default);
 
+    /// <summary>Stopwatch ticks the last <see cref="Present"/> took, from the start of drawing to the swapped buffer.</summary>
+    public long PresentTicks { get; private set; }
+
+    /// <summary>Of <see cref="PresentTicks"/>, the renderers' own calls; the rest is the flush to the driver and the swap.</summary>
+    public long DrawTicks { get; private set; }
+
     public byte[]? Present(Color background, Action<IDrawSurface> draw, bool capture = false)
     {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         Raylib.BeginDrawing();
         // Drawn in the window's real pixels, not in window units scaled up.
         if (pixelRatio != 1f)
@@ -383,6 +451,7 @@ public sealed class RaylibBackend : IBackend, IDrawSurface
         BeginInside(boxed ? viewport : default, viewport.X, viewport.Y);
         try { draw(this); }
         finally { EndInside(); }
+        DrawTicks = System.Diagnostics.Stopwatch.GetTimestamp() - t0;
         byte[]? png = null;
         if (capture)
         {
@@ -390,6 +459,7 @@ public sealed class RaylibBackend : IBackend, IDrawSurface
             png = ScreenAsPng(whole, boxed ? viewport : null);
         }
         Raylib.EndDrawing();
+        PresentTicks = System.Diagnostics.Stopwatch.GetTimestamp() - t0;
         return png;
     }
 
@@ -506,6 +576,58 @@ public sealed class RaylibBackend : IBackend, IDrawSurface
     }
 
     public void Line(Vector2 a, Vector2 b, float thickness, Color color) => Raylib.DrawLineEx(a, b, thickness, ToRaylib(color));
+
+    public void Polyline(ReadOnlySpan<Vector2> points, ReadOnlySpan<float> widths, ReadOnlySpan<Color> colors)
+    {
+        int n = Math.Min(points.Length, Math.Min(widths.Length, colors.Length));
+        if (n < 2) return;
+        // One quad a piece, each sharing its two corners at a point with the next: a quad batch
+        // takes four vertices a piece where separate lines take six, and joints are not blended twice.
+        Rlgl.CheckRenderBatchLimit(4 * (n - 1));
+        // Quads carry a texture: the shapes' plain one, as raylib's own filled shapes take it, and
+        // not whatever picture was drawn last.
+        var plain = Raylib.GetShapesTexture();
+        var spot = Raylib.GetShapesTextureRectangle();
+        Rlgl.SetTexture(plain.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.TexCoord2f((spot.X + spot.Width / 2f) / plain.Width, (spot.Y + spot.Height / 2f) / plain.Height);
+        var dir = Direction(points[0], points[1], Vector2.UnitX);
+        var side = Side(dir, widths[0]);
+        var c = ToRaylib(colors[0]);
+        for (int i = 1; i < n; i++)
+        {
+            // The edge at a point is square to the mean of the pieces either side of it.
+            var next = i + 1 < n ? Direction(points[i], points[i + 1], dir) : dir;
+            var mean = dir + next;
+            var nextSide = Side(mean.LengthSquared() > 1e-6f ? Vector2.Normalize(mean) : dir, widths[i]);
+            var nc = ToRaylib(colors[i]);
+            // raylib keeps the colour from vertex to vertex: it is set only where it changes.
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            Vertex(points[i - 1] + side);
+            Rlgl.Color4ub(nc.R, nc.G, nc.B, nc.A);
+            Vertex(points[i] + nextSide);
+            Vertex(points[i] - nextSide);
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            Vertex(points[i - 1] - side);
+            side = nextSide;
+            c = nc;
+            dir = next;
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private static Vector2 Direction(Vector2 from, Vector2 to, Vector2 otherwise)
+    {
+        var d = to - from;
+        float len = d.Length();
+        return len > 1e-4f ? d / len : otherwise;
+    }
+
+    /// <summary>Half the width, to the left of <paramref name="dir"/> as raylib's winding wants it.</summary>
+    private static Vector2 Side(Vector2 dir, float width) => new Vector2(-dir.Y, dir.X) * (width / 2f);
+
+    private static void Vertex(Vector2 p) => Rlgl.Vertex2f(p.X, p.Y);
 
     public void Text(string text, Vector2 position, float pixelSize, Color color, TextAlign align, float rotationDeg = 0f) =>
         Text(text, position, pixelSize, color, align, rotationDeg, false);
@@ -649,6 +771,16 @@ public sealed class RaylibBackend : IBackend, IDrawSurface
         disposed = true;
         regular?.Dispose();
         bold?.Dispose();
+        unsafe
+        {
+            if (batch != null)
+            {
+                Rlgl.SetRenderBatchActive(null); // back to raylib's own, which the window closes
+                Rlgl.UnloadRenderBatch(*batch);
+                NativeMemory.Free(batch);
+                batch = null;
+            }
+        }
         Raylib.CloseWindow();
     }
 }

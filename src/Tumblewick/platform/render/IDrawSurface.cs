@@ -13,6 +13,13 @@ public interface IDrawSurface : ITextMeasure
     void RingArc(Vector2 center, float innerRadius, float outerRadius, float startDeg, float endDeg, Color color);
     void FillConvex(ReadOnlySpan<Vector2> points, Color color);
     void Line(Vector2 a, Vector2 b, float thickness, Color color);
+
+    /// <summary>
+    /// One ribbon through <paramref name="points"/>: each point has its own width and colour, and
+    /// both blend smoothly to the next; neighbouring pieces share their edge, so nothing is
+    /// drawn twice where they meet. The three spans are of the same length; fewer than two points draw nothing.
+    /// </summary>
+    void Polyline(ReadOnlySpan<Vector2> points, ReadOnlySpan<float> widths, ReadOnlySpan<Color> colors);
     void Text(string text, Vector2 position, float pixelSize, Color color, TextAlign align, float rotationDeg = 0f);
 
     /// <summary>The same in the bold face; a surface without one draws the regular face.</summary>

@@ -10,6 +10,7 @@ public sealed class TrailRenderer : Renderer
 {
     private const int Capacity = 48;
     private const float MinVertexDistance = 0.02f;
+    private const float MinPixelGap = 0.5f;
     private readonly Vector2[] pts = new Vector2[Capacity];
     private readonly double[] stamps = new double[Capacity];
     private int head;
@@ -51,17 +52,79 @@ public sealed class TrailRenderer : Renderer
         if (count < 1 || time <= 0) return;
         float ppu = camera.PixelsPerUnit;
         var obj = gameObject.position;
-        var prev = camera.WorldToPixel(new Vector2(obj.X, obj.Y));
+        Span<Vector2> at = stackalloc Vector2[Capacity + 1];
+        Span<float> widths = stackalloc float[Capacity + 1];
+        Span<Color> colors = stackalloc Color[Capacity + 1];
         // Newest point first: the ribbon starts at the object and thins out behind it.
+        at[0] = camera.WorldToPixel(new Vector2(obj.X, obj.Y));
+        widths[0] = startWidth * ppu;
+        colors[0] = startColor;
+        int n = 1;
         for (int i = 0; i < count; i++)
         {
-            int idx = (head - 1 - i + Capacity) % Capacity;
+            var px = camera.WorldToPixel(pts[(head - 1 - i + Capacity) % Capacity]);
+            // The newest point is mostly where the object stands: a piece of no length adds nothing.
+            if (Vector2.DistanceSquared(px, at[n - 1]) < MinPixelGap * MinPixelGap) continue;
             float f = count <= 1 ? 1f : (float)i / (count - 1);
-            var px = camera.WorldToPixel(pts[idx]);
-            float w = (startWidth + (endWidth - startWidth) * f) * ppu;
-            var c = Color.Lerp(startColor, endColor, f);
-            if (w >= 0.5f && c.a > 0.01f) surface.Line(prev, px, w, c);
-            prev = px;
+            at[n] = px;
+            widths[n] = (startWidth + (endWidth - startWidth) * f) * ppu;
+            colors[n] = Color.Lerp(startColor, endColor, f);
+            n++;
         }
+        n = Simplify(at[..n], widths[..n], colors[..n]);
+        if (n >= 2) surface.Polyline(at[..n], widths[..n], colors[..n]);
+    }
+
+    /// <summary>
+    /// Drops the points a straight piece between their neighbours draws the same within a third of a
+    /// pixel, in place, keeping the ends; returns how many are left. Between bounces a ball flies
+    /// straight, so most of a trail is a few pieces, and the batch carries a fraction of the vertices.
+    /// </summary>
+    internal static int Simplify(Span<Vector2> at, Span<float> widths, Span<Color> colors)
+    {
+        int n = at.Length;
+        if (n <= 2) return n;
+        int kept = 1; // at[0] stays; at[kept - 1] is the anchor of the piece being grown
+        int from = 0;
+        for (int j = 2; j < n; j++)
+        {
+            if (Covers(at, widths, colors, from, j)) continue;
+            // The piece cannot reach j: it ends at j - 1, which starts the next.
+            Keep(at, widths, colors, j - 1, kept++);
+            from = j - 1;
+        }
+        Keep(at, widths, colors, n - 1, kept++);
+        return kept;
+    }
+
+    private const float Tolerance = 1f / 3f;
+    private const float ColourTolerance = 1f / 255f;
+
+    /// <summary>Whether the piece from <paramref name="a"/> to <paramref name="b"/> passes every point between, with their widths and colours.</summary>
+    private static bool Covers(ReadOnlySpan<Vector2> at, ReadOnlySpan<float> widths, ReadOnlySpan<Color> colors, int a, int b)
+    {
+        var d = at[b] - at[a];
+        float len2 = d.LengthSquared();
+        if (len2 < 1e-6f) return false;
+        for (int k = a + 1; k < b; k++)
+        {
+            var v = at[k] - at[a];
+            float t = Vector2.Dot(v, d) / len2;
+            if (t <= 0f || t >= 1f) return false;
+            if (MathF.Abs(v.X * d.Y - v.Y * d.X) > Tolerance * MathF.Sqrt(len2)) return false;
+            if (MathF.Abs(widths[a] + (widths[b] - widths[a]) * t - widths[k]) > Tolerance) return false;
+            var c = Color.Lerp(colors[a], colors[b], t);
+            var e = colors[k];
+            if (MathF.Max(MathF.Max(MathF.Abs(c.r - e.r), MathF.Abs(c.g - e.g)), MathF.Max(MathF.Abs(c.b - e.b), MathF.Abs(c.a - e.a))) > ColourTolerance)
+                return false;
+        }
+        return true;
+    }
+
+    private static void Keep(Span<Vector2> at, Span<float> widths, Span<Color> colors, int from, int to)
+    {
+        at[to] = at[from];
+        widths[to] = widths[from];
+        colors[to] = colors[from];
     }
 }
