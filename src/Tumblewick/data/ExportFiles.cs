@@ -63,9 +63,33 @@ public static class ExportFiles
         return info.LinkTarget == null ? info.FullName : info.ResolveLinkTarget(returnFinalTarget: true)?.FullName ?? info.FullName;
     }
 
-    /// <summary>Writes <paramref name="bytes"/> to <paramref name="path"/> whole (through a temporary file), creating its folder; throws when the disk refuses.</summary>
-    public static void Write(string path, byte[] bytes) =>
-        Preferences.WriteAtomically(Path.GetFullPath(path), overwrite: true, stream => stream.Write(bytes));
+    /// <summary>
+    /// Writes <paramref name="bytes"/> to <paramref name="path"/> whole (through a temporary file),
+    /// creating its folder; throws when the disk refuses. A link is followed, so it stays a link;
+    /// a pipe, a terminal or a device (<c>/dev/stdout</c>, say) is written into as it is, since a
+    /// rename would put a plain file in its place.
+    /// </summary>
+    public static void Write(string path, byte[] bytes)
+    {
+        var full = Path.GetFullPath(path);
+        var target = Resolve(full);
+        if (!File.Exists(target)) target = full; // a link into /proc and the like names no file
+        if (File.Exists(target) && !Directory.Exists(target) && IsStream(target))
+        {
+            using var stream = new FileStream(target, FileMode.Create, FileAccess.Write, FileShare.ReadWrite);
+            stream.Write(bytes);
+            return;
+        }
+        Preferences.WriteAtomically(target, overwrite: true, stream => stream.Write(bytes));
+    }
+
+    // Devices and pipes hold no bytes of their own (an empty plain file loses nothing either).
+    private static bool IsStream(string target)
+    {
+        if (new FileInfo(target).Length == 0) return true;
+        using var probe = new FileStream(target, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        return !probe.CanSeek;
+    }
 
     /// <summary>Whether <paramref name="e"/> is the disk or the name refusing a write (reported in one line, not a fault of the game).</summary>
     public static bool IsWriteFailure(Exception e) => e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException;

@@ -103,4 +103,34 @@ public class HistoryCsvTests
     [InlineData(3599.96f, "3600.0")]
     public void Play_times_the_store_cannot_vouch_for_go_out_as_plain_numbers(float seconds, string cell) =>
         Assert.Equal(cell, ReadBack(HistoryCsv.Write([Game("2026-01-02 08:05", seconds, 1)], out _))[1][2]);
+
+    [Fact]
+    public async Task An_export_writes_through_a_link_and_into_a_pipe_and_leaves_each_what_it_was()
+    {
+        var dir = Directory.CreateTempSubdirectory("tw-export-").FullName;
+        try
+        {
+            var file = Path.Combine(dir, "real.csv");
+            File.WriteAllText(file, "old");
+            var link = Path.Combine(dir, "link.csv");
+            File.CreateSymbolicLink(link, file);
+            ExportFiles.Write(link, "new"u8.ToArray());
+            Assert.Equal(file, new FileInfo(link).LinkTarget);
+            Assert.Equal("new", File.ReadAllText(file));
+
+            if (!OperatingSystem.IsLinux()) return;
+            // As `--export-history /dev/stdout` into a pipe: a rename would leave a plain file there.
+            var fifo = Path.Combine(dir, "pipe");
+            using (var mk = System.Diagnostics.Process.Start("mkfifo", [fifo])) mk.WaitForExit();
+            var read = Task.Run(() => File.ReadAllText(fifo));
+            ExportFiles.Write(fifo, "place,ended\r\n"u8.ToArray());
+            Assert.Equal("place,ended\r\n", await read.WaitAsync(TimeSpan.FromSeconds(20)));
+            using var kind = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("stat", ["-c", "%F", fifo]) { RedirectStandardOutput = true })!;
+            Assert.Equal("fifo", kind.StandardOutput.ReadToEnd().Trim());
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
 }
