@@ -423,11 +423,17 @@ public sealed class RaylibBackend : IBackend, IDrawSurface
     public void SetCursor(CursorKind kind) =>
         Raylib.SetMouseCursor(kind == CursorKind.Hand ? MouseCursor.PointingHand : MouseCursor.Default);
 
-    /// <summary>Stopwatch ticks the last <see cref="Present"/> took, from the start of drawing to the swapped buffer.</summary>
+    /// <summary>
+    /// Stopwatch ticks the last <see cref="Present"/> took from the start of drawing to the buffer
+    /// swap: the renderers' calls and the flush of the batch to the driver, not the swap itself.
+    /// </summary>
     public long PresentTicks { get; private set; }
 
-    /// <summary>Of <see cref="PresentTicks"/>, the renderers' own calls; the rest is the flush to the driver and the swap.</summary>
+    /// <summary>Of <see cref="PresentTicks"/>, the renderers' own calls; the rest is the flush to the driver.</summary>
     public long DrawTicks { get; private set; }
+
+    /// <summary>Stopwatch ticks the last frame's end took after <see cref="PresentTicks"/>: the swap, the window's events and any frame wait.</summary>
+    public long SwapTicks { get; private set; }
 
     public byte[]? Present(Color background, Action<IDrawSurface> draw, bool capture = false)
     {
@@ -451,15 +457,17 @@ public sealed class RaylibBackend : IBackend, IDrawSurface
         BeginInside(boxed ? viewport : default, viewport.X, viewport.Y);
         try { draw(this); }
         finally { EndInside(); }
-        DrawTicks = System.Diagnostics.Stopwatch.GetTimestamp() - t0;
-        byte[]? png = null;
-        if (capture)
-        {
-            Rlgl.DrawRenderBatchActive(); // drawing is batched: flush it before reading pixels back
-            png = ScreenAsPng(whole, boxed ? viewport : null);
-        }
+        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
+        DrawTicks = t1 - t0;
+        // Drawing is batched: what is left goes to the driver here, before pixels are read back
+        // or the buffers swapped, so the swap is timed on its own.
+        Rlgl.DrawRenderBatchActive();
+        long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
+        PresentTicks = t2 - t0;
+        byte[]? png = capture ? ScreenAsPng(whole, boxed ? viewport : null) : null;
+        long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
         Raylib.EndDrawing();
-        PresentTicks = System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+        SwapTicks = System.Diagnostics.Stopwatch.GetTimestamp() - t3;
         return png;
     }
 
