@@ -610,12 +610,12 @@ public sealed class RaylibBackend : IBackend, IDrawSurface
             var nextSide = Side(mean.LengthSquared() > 1e-6f ? Vector2.Normalize(mean) : dir, widths[i]);
             var nc = ToRaylib(colors[i]);
             // raylib keeps the colour from vertex to vertex: it is set only where it changes.
-            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            Batch.Color4ub(c.R, c.G, c.B, c.A);
             Vertex(points[i - 1] + side);
-            Rlgl.Color4ub(nc.R, nc.G, nc.B, nc.A);
+            Batch.Color4ub(nc.R, nc.G, nc.B, nc.A);
             Vertex(points[i] + nextSide);
             Vertex(points[i] - nextSide);
-            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            Batch.Color4ub(c.R, c.G, c.B, c.A);
             Vertex(points[i - 1] - side);
             side = nextSide;
             c = nc;
@@ -623,6 +623,20 @@ public sealed class RaylibBackend : IBackend, IDrawSurface
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
+    }
+
+    /// <summary>
+    /// The batch's per-vertex calls without the runtime's thread-state switch, which costs more
+    /// than the calls themselves. Only for calls that cannot flush the batch: the room for a
+    /// ribbon's vertices is made beforehand, so they only store into it.
+    /// </summary>
+    private static class Batch
+    {
+        [DllImport("raylib", EntryPoint = "rlVertex2f", ExactSpelling = true), SuppressGCTransition]
+        public static extern void Vertex2f(float x, float y);
+
+        [DllImport("raylib", EntryPoint = "rlColor4ub", ExactSpelling = true), SuppressGCTransition]
+        public static extern void Color4ub(byte r, byte g, byte b, byte a);
     }
 
     private static Vector2 Direction(Vector2 from, Vector2 to, Vector2 otherwise)
@@ -635,7 +649,7 @@ public sealed class RaylibBackend : IBackend, IDrawSurface
     /// <summary>Half the width, to the left of <paramref name="dir"/> as raylib's winding wants it.</summary>
     private static Vector2 Side(Vector2 dir, float width) => new Vector2(-dir.Y, dir.X) * (width / 2f);
 
-    private static void Vertex(Vector2 p) => Rlgl.Vertex2f(p.X, p.Y);
+    private static void Vertex(Vector2 p) => Batch.Vertex2f(p.X, p.Y);
 
     public void Text(string text, Vector2 position, float pixelSize, Color color, TextAlign align, float rotationDeg = 0f) =>
         Text(text, position, pixelSize, color, align, rotationDeg, false);
