@@ -485,13 +485,19 @@ public sealed class RaylibBackend : IBackend, IDrawSurface
         originY = y;
         clips.Clear();
         if (!bounds.IsEmpty) Scissor(bounds);
+        // Without a move the library stores vertices as given; with one it multiplies every vertex.
+        moved = x != 0 || y != 0;
+        if (!moved) return;
         Rlgl.PushMatrix();
         Rlgl.Translatef(x, y, 0f);
     }
 
+    private bool moved;
+
     private void EndInside()
     {
-        Rlgl.PopMatrix();
+        if (moved) Rlgl.PopMatrix();
+        moved = false;
         clips.Clear();
         if (!drawBounds.IsEmpty) NoScissor();
         drawBounds = default;
