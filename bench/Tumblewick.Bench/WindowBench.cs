@@ -38,6 +38,7 @@ internal static class WindowBench
 
         var drawMs = new double[o.Frames];
         var renderersMs = new double[o.Frames];
+        var swapMs = new double[o.Frames];
         var bareMs = new double[o.Frames];
         double frameTicks = 0;
         double tick = 1000.0 / Stopwatch.Frequency;
@@ -48,6 +49,7 @@ internal static class WindowBench
             bareMs[i] = step * tick;
             drawMs[i] = window.PresentTicks * tick;
             renderersMs[i] = window.DrawTicks * tick;
+            swapMs[i] = window.SwapTicks * tick;
         }
 
         double drawMedian = Program.Percentile(drawMs, 0.5);
@@ -57,7 +59,7 @@ internal static class WindowBench
         err.WriteLine(Program.F($"[window {window.ScreenWidth}x{window.ScreenHeight}, renderer {window.Renderer}, multisampling {(window.Multisampling ? "on" : "off")}, opened in {openMs:0} ms] warm-up {o.Warmup} frames, then {o.Frames} timed, frame cap off"));
         foreach (var line in field.Describe(o.Frames)) err.WriteLine(line);
         err.WriteLine(CountingSurface.CountFrame(window, engine));
-        err.WriteLine(Program.F($"draw submission ms: median {drawMedian:0.000}, p90 {Program.Percentile(drawMs, 0.9):0.000}, p99 {Program.Percentile(drawMs, 0.99):0.000}, of which the renderers' calls median {Program.Percentile(renderersMs, 0.5):0.000} (the rest is the flush to the driver and the swap); bare step ms: median {bareMedian:0.000}; game frames {fps:0.0} a second (the bare step between them not counted)"));
+        err.WriteLine(Program.F($"draw submission ms: median {drawMedian:0.000}, p90 {Program.Percentile(drawMs, 0.9):0.000}, p99 {Program.Percentile(drawMs, 0.99):0.000}, of which the renderers' calls median {Program.Percentile(renderersMs, 0.5):0.000} (the rest is the flush to the driver); then the swap ms: median {Program.Percentile(swapMs, 0.5):0.000}, p90 {Program.Percentile(swapMs, 0.9):0.000} (not in the submission); bare step ms: median {bareMedian:0.000}; game frames {fps:0.0} a second (the bare step between them not counted)"));
         Console.Out.WriteLine(Program.Json(w =>
         {
             w.WriteString("scene", "window");

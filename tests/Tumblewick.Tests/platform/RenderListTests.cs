@@ -46,4 +46,38 @@ public class RenderListTests
         e.Engine.RenderList.DrawAll(new RecordingSurface(), camera);
         Assert.Equal(["field", "second block", "block", "label", "ball", "hud"], drawn);
     }
+
+    [Theory]
+    [InlineData("order")]
+    [InlineData("depth")]
+    [InlineData("parent's depth")]
+    public void A_renderer_moved_after_a_frame_is_drawn_in_its_new_place_the_next(string change)
+    {
+        using var e = new Bare();
+        var camera = e.Make("camera").AddComponent<Camera>();
+        var drawn = new List<string>();
+        var holder = e.Make("holder");
+        GameObject Add(string name, float z, GameObject? parent = null)
+        {
+            var go = e.Make(name, parent);
+            go.localPosition = new Vector3(0, 0, z);
+            go.AddComponent(new Mark { sortingOrder = 1, Drawn = drawn });
+            return go;
+        }
+        Add("back", 2f);
+        var moved = Add("moved", 0f, holder);
+        Add("front", -2f);
+        e.Engine.RenderList.DrawAll(new RecordingSurface(), camera);
+        Assert.Equal(["back", "moved", "front"], drawn);
+
+        switch (change)
+        {
+            case "order": moved.GetComponent<Mark>()!.sortingOrder = 0; break;
+            case "depth": moved.localPosition = new Vector3(0, 0, 3f); break;
+            default: holder.localPosition = new Vector3(0, 0, 3f); break;
+        }
+        drawn.Clear();
+        e.Engine.RenderList.DrawAll(new RecordingSurface(), camera);
+        Assert.Equal(["moved", "back", "front"], drawn);
+    }
 }

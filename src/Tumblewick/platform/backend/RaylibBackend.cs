@@ -423,11 +423,17 @@ public sealed class RaylibBackend : IBackend, IDrawSurface
     public void SetCursor(CursorKind kind) =>
         Raylib.SetMouseCursor(kind == CursorKind.Hand ? MouseCursor.PointingHand : MouseCursor.Default);
 
-    /// <summary>Stopwatch ticks the last <see cref="Present"/> took, from the start of drawing to the swapped buffer.</summary>
+    /// <summary>
+    /// Stopwatch ticks the last <see cref="Present"/> took from the start of drawing to the buffer
+    /// swap: the renderers' calls and the flush of the batch to the driver, not the swap itself.
+    /// </summary>
     public long PresentTicks { get; private set; }
 
-    /// <summary>Of <see cref="PresentTicks"/>, the renderers' own calls; the rest is the flush to the driver and the swap.</summary>
+    /// <summary>Of <see cref="PresentTicks"/>, the renderers' own calls; the rest is the flush to the driver.</summary>
     public long DrawTicks { get; private set; }
+
+    /// <summary>Stopwatch ticks the last frame's end took after <see cref="PresentTicks"/>: the swap, the window's events and any frame wait.</summary>
+    public long SwapTicks { get; private set; }
 
     public byte[]? Present(Color background, Action<IDrawSurface> draw, bool capture = false)
     {
@@ -451,15 +457,17 @@ public sealed class RaylibBackend : IBackend, IDrawSurface
         BeginInside(boxed ? viewport : default, viewport.X, viewport.Y);
         try { draw(this); }
         finally { EndInside(); }
-        DrawTicks = System.Diagnostics.Stopwatch.GetTimestamp() - t0;
-        byte[]? png = null;
-        if (capture)
-        {
-            Rlgl.DrawRenderBatchActive(); // drawing is batched: flush it before reading pixels back
-            png = ScreenAsPng(whole, boxed ? viewport : null);
-        }
+        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
+        DrawTicks = t1 - t0;
+        // Drawing is batched: what is left goes to the driver here, before pixels are read back
+        // or the buffers swapped, so the swap is timed on its own.
+        Rlgl.DrawRenderBatchActive();
+        long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
+        PresentTicks = t2 - t0;
+        byte[]? png = capture ? ScreenAsPng(whole, boxed ? viewport : null) : null;
+        long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
         Raylib.EndDrawing();
-        PresentTicks = System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+        SwapTicks = System.Diagnostics.Stopwatch.GetTimestamp() - t3;
         return png;
     }
 
@@ -477,13 +485,19 @@ public sealed class RaylibBackend : IBackend, IDrawSurface
         originY = y;
         clips.Clear();
         if (!bounds.IsEmpty) Scissor(bounds);
+        // Without a move the library stores vertices as given; with one it multiplies every vertex.
+        moved = x != 0 || y != 0;
+        if (!moved) return;
         Rlgl.PushMatrix();
         Rlgl.Translatef(x, y, 0f);
     }
 
+    private bool moved;
+
     private void EndInside()
     {
-        Rlgl.PopMatrix();
+        if (moved) Rlgl.PopMatrix();
+        moved = false;
         clips.Clear();
         if (!drawBounds.IsEmpty) NoScissor();
         drawBounds = default;
@@ -602,12 +616,12 @@ public sealed class RaylibBackend : IBackend, IDrawSurface
             var nextSide = Side(mean.LengthSquared() > 1e-6f ? Vector2.Normalize(mean) : dir, widths[i]);
             var nc = ToRaylib(colors[i]);
             // raylib keeps the colour from vertex to vertex: it is set only where it changes.
-            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            Batch.Color4ub(c.R, c.G, c.B, c.A);
             Vertex(points[i - 1] + side);
-            Rlgl.Color4ub(nc.R, nc.G, nc.B, nc.A);
+            Batch.Color4ub(nc.R, nc.G, nc.B, nc.A);
             Vertex(points[i] + nextSide);
             Vertex(points[i] - nextSide);
-            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            Batch.Color4ub(c.R, c.G, c.B, c.A);
             Vertex(points[i - 1] - side);
             side = nextSide;
             c = nc;
@@ -615,6 +629,20 @@ public sealed class RaylibBackend : IBackend, IDrawSurface
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
+    }
+
+    /// <summary>
+    /// The batch's per-vertex calls without the runtime's thread-state switch, which costs more
+    /// than the calls themselves. Only for calls that cannot flush the batch: the room for a
+    /// ribbon's vertices is made beforehand, so they only store into it.
+    /// </summary>
+    private static class Batch
+    {
+        [DllImport("raylib", EntryPoint = "rlVertex2f", ExactSpelling = true), SuppressGCTransition]
+        public static extern void Vertex2f(float x, float y);
+
+        [DllImport("raylib", EntryPoint = "rlColor4ub", ExactSpelling = true), SuppressGCTransition]
+        public static extern void Color4ub(byte r, byte g, byte b, byte a);
     }
 
     private static Vector2 Direction(Vector2 from, Vector2 to, Vector2 otherwise)
@@ -627,7 +655,7 @@ public sealed class RaylibBackend : IBackend, IDrawSurface
     /// <summary>Half the width, to the left of <paramref name="dir"/> as raylib's winding wants it.</summary>
     private static Vector2 Side(Vector2 dir, float width) => new Vector2(-dir.Y, dir.X) * (width / 2f);
 
-    private static void Vertex(Vector2 p) => Rlgl.Vertex2f(p.X, p.Y);
+    private static void Vertex(Vector2 p) => Batch.Vertex2f(p.X, p.Y);
 
     public void Text(string text, Vector2 position, float pixelSize, Color color, TextAlign align, float rotationDeg = 0f) =>
         Text(text, position, pixelSize, color, align, rotationDeg, false);

@@ -61,6 +61,15 @@ public sealed class Camera : Component
         return new Vector2(s.X / 2f + world.X * ppu, s.Y / 2f - world.Y * ppu);
     }
 
+    /// <summary><see cref="WorldToPixel(Vector2)"/> for many points, in place: the screen is read once.</summary>
+    public void WorldToPixel(Span<Vector2> points)
+    {
+        var s = Screen;
+        float ppu = PixelsPerUnit;
+        for (int i = 0; i < points.Length; i++)
+            points[i] = new Vector2(s.X / 2f + points[i].X * ppu, s.Y / 2f - points[i].Y * ppu);
+    }
+
     /// <summary>Screen point (origin bottom left, y up) to drawing pixels (origin top left, y down).</summary>
     public Vector2 ScreenToPixel(Vector2 screen) => new(screen.X, Screen.Y - screen.Y);
 }

@@ -29,9 +29,17 @@ public sealed class RenderList
         return a.ActivationSerial.CompareTo(b.ActivationSerial);
     }
 
+    private bool InOrder()
+    {
+        for (int i = 1; i < items.Count; i++)
+            if (Compare(items[i - 1], items[i]) > 0) return false;
+        return true;
+    }
+
     internal void DrawAll(IDrawSurface surface, Camera camera)
     {
-        items.Sort(order);
+        // The order rarely changes from frame to frame: one pass says whether sorting is needed.
+        if (!InOrder()) items.Sort(order);
         drawing.Clear();
         drawing.AddRange(items); // a renderer may switch others off while drawing
         foreach (var r in drawing)

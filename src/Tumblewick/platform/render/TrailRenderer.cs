@@ -47,6 +47,7 @@ public sealed class TrailRenderer : Renderer
         if (count < Capacity) count++;
     }
 
+    [System.Runtime.CompilerServices.SkipLocalsInit] // every slot read is written first
     protected internal override void Draw(IDrawSurface surface, Camera camera)
     {
         if (count < 1 || time <= 0) return;
@@ -56,19 +57,24 @@ public sealed class TrailRenderer : Renderer
         Span<float> widths = stackalloc float[Capacity + 1];
         Span<Color> colors = stackalloc Color[Capacity + 1];
         // Newest point first: the ribbon starts at the object and thins out behind it.
-        at[0] = camera.WorldToPixel(new Vector2(obj.X, obj.Y));
+        Span<Vector2> raw = stackalloc Vector2[Capacity + 1];
+        raw[0] = new Vector2(obj.X, obj.Y);
+        for (int i = 0; i < count; i++) raw[i + 1] = pts[(head - 1 - i + Capacity) % Capacity];
+        camera.WorldToPixel(raw[..(count + 1)]);
+        at[0] = raw[0];
         widths[0] = startWidth * ppu;
         colors[0] = startColor;
+        var (from, to, w0, w1) = (startColor, endColor, startWidth, endWidth);
         int n = 1;
         for (int i = 0; i < count; i++)
         {
-            var px = camera.WorldToPixel(pts[(head - 1 - i + Capacity) % Capacity]);
+            var px = raw[i + 1];
             // The newest point is mostly where the object stands: a piece of no length adds nothing.
             if (Vector2.DistanceSquared(px, at[n - 1]) < MinPixelGap * MinPixelGap) continue;
             float f = count <= 1 ? 1f : (float)i / (count - 1);
             at[n] = px;
-            widths[n] = (startWidth + (endWidth - startWidth) * f) * ppu;
-            colors[n] = Color.Lerp(startColor, endColor, f);
+            widths[n] = (w0 + (w1 - w0) * f) * ppu;
+            colors[n] = Color.Lerp(from, to, f);
             n++;
         }
         n = Simplify(at[..n], widths[..n], colors[..n]);
@@ -106,14 +112,16 @@ public sealed class TrailRenderer : Renderer
         var d = at[b] - at[a];
         float len2 = d.LengthSquared();
         if (len2 < 1e-6f) return false;
+        float off = Tolerance * MathF.Sqrt(len2);
+        var (ca, cb) = (colors[a], colors[b]);
         for (int k = a + 1; k < b; k++)
         {
             var v = at[k] - at[a];
             float t = Vector2.Dot(v, d) / len2;
             if (t <= 0f || t >= 1f) return false;
-            if (MathF.Abs(v.X * d.Y - v.Y * d.X) > Tolerance * MathF.Sqrt(len2)) return false;
+            if (MathF.Abs(v.X * d.Y - v.Y * d.X) > off) return false;
             if (MathF.Abs(widths[a] + (widths[b] - widths[a]) * t - widths[k]) > Tolerance) return false;
-            var c = Color.Lerp(colors[a], colors[b], t);
+            var c = Color.Lerp(ca, cb, t);
             var e = colors[k];
             if (MathF.Max(MathF.Max(MathF.Abs(c.r - e.r), MathF.Abs(c.g - e.g)), MathF.Max(MathF.Abs(c.b - e.b), MathF.Abs(c.a - e.a))) > ColourTolerance)
                 return false;
