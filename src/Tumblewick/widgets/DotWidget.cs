@@ -230,6 +230,9 @@ public class DotWidget : Widget
         if (mStatus == DotStatus.FREE) AntiStallKick();
     }
 
+    // Caged and carried balls rest in piles: their stays are skipped rather than heard and dropped.
+    protected internal override bool WantsStays => mStatus == DotStatus.FREE;
+
     /// <summary>A ball slower than 2 units per second is kicked by 2 to 4 on each axis, random signs.</summary>
     private void AntiStallKick()
     {

@@ -85,8 +85,9 @@ public class TopWidget : Widget
     public void SwitchPrepare()
     {
         isShot = false;
-        dotsPrepareList = dotsSecPrepareList;
-        dotsSecPrepareList = new List<DotWidget>();
+        // The two lists trade places: a pile of a thousand balls would otherwise grow a new list every round.
+        (dotsPrepareList, dotsSecPrepareList) = (dotsSecPrepareList, dotsPrepareList);
+        dotsSecPrepareList.Clear();
         foreach (var dot in dotsPrepareList) dot.SwitchShooter(true, false);
     }
 

@@ -36,7 +36,11 @@ internal sealed class ContactLog : Component
     public Action<ContactLog>? OnFirstBegin;
     public Action<ContactLog>? OnFirstStay;
 
+    public bool WantsStaysNow = true;
+
     public override int ContactOrder => Order;
+
+    protected internal override bool WantsStays => WantsStaysNow;
 
     protected internal override void OnContactBegin(Contact2D contact)
     {

@@ -81,6 +81,26 @@ public class GameRandomTests
     }
 
     [Theory]
+    [InlineData(0)]
+    [InlineData(77)]
+    [InlineData(-123456)]
+    [InlineData(int.MaxValue)]
+    [InlineData(int.MinValue)]
+    public void Reseeding_draws_what_a_new_seeded_random_draws(int seed)
+    {
+        // Saved games and recorded runs replay from a seed: the sequence must not drift.
+        var expected = new Random(seed);
+        GameRandom.InitState(seed);
+        for (int i = 0; i < 300; i++)
+        {
+            Assert.Equal(expected.Next(-5, 1000), GameRandom.Range(-5, 1000));
+            Assert.Equal(expected.Next(int.MinValue, int.MaxValue), GameRandom.Range(int.MinValue, int.MaxValue));
+            double u = expected.Next(0, int.MaxValue) / (double)(int.MaxValue - 1);
+            Assert.Equal((float)(2.0 + 2.0 * u), GameRandom.Range(2f, 4f));
+        }
+    }
+
+    [Theory]
     [InlineData(0, 3)]
     [InlineData(-2, 2)]
     [InlineData(5, 6)]

@@ -101,6 +101,34 @@ public class PhysicsTests
         Assert.True(ball.position.Y < -2f);
     }
 
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(false, false)]
+    public void Stays_reach_only_the_components_that_want_them_and_one_added_later_hears_them_too(bool ballWants, bool floorWants)
+    {
+        using var e = new Bare();
+        var floorLog = Floor(e).AddComponent(new ContactLog { Tag = "floor", WantsStaysNow = floorWants });
+        var ball = Ball(e, "ball", new Vector2(0, 0.6f));
+        var ballLog = ball.AddComponent(new ContactLog { Tag = "ball", WantsStaysNow = ballWants });
+        Assert.True(TweenTests.StepUntil(e, () => ballLog.Begins.Count > 0, 120));
+        e.Step(2);
+        var late = ball.AddComponent(new ContactLog { Tag = "late" });
+        int ballStays = ballLog.Stays, floorStays = floorLog.Stays;
+        e.Step(30);
+        Assert.Equal(ballWants ? 30 : 0, ballLog.Stays - ballStays);
+        Assert.Equal(floorWants ? 30 : 0, floorLog.Stays - floorStays);
+        Assert.Equal(30, late.Stays);
+        Assert.Equal(["floor begin ball"], floorLog.Log);
+
+        // Wanting again takes effect at once.
+        ballLog.WantsStaysNow = true;
+        ballStays = ballLog.Stays;
+        e.Step(5);
+        Assert.Equal(5, ballLog.Stays - ballStays);
+    }
+
     [Fact]
     public void A_resting_body_hears_one_begin_then_a_stay_every_step_both_outside_the_step()
     {

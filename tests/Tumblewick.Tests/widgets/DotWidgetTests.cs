@@ -204,6 +204,7 @@ public class DotWidgetTests
         ball.OnContactStay(contact);
         Assert.Equal(new Vector2(0.1f, 0f), ball.mRigidbody.velocity);
         Assert.Equal(status, ball.mStatus);
+        Assert.False(ball.WantsStays);
     }
 
     [Fact]

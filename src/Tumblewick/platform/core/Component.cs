@@ -1,4 +1,6 @@
 using System.Collections;
+using System.Collections.Concurrent;
+using System.Reflection;
 
 namespace Tumblewick.Platform;
 
@@ -53,6 +55,12 @@ public abstract class Component
     protected internal virtual void OnDestroy() { }
     protected internal virtual void OnContactBegin(Contact2D contact) { }
     protected internal virtual void OnContactStay(Contact2D contact) { }
+
+    /// <summary>
+    /// False while a stay would do nothing for this component: the world then skips the call. A
+    /// pile at rest holds thousands of contacts, each heard every sub-step.
+    /// </summary>
+    protected internal virtual bool WantsStays => true;
     protected internal virtual void OnSensorEnter(Collider2D other) { }
     protected internal virtual void OnApplicationPause(bool pauseStatus) { }
 
@@ -65,6 +73,27 @@ public abstract class Component
         var root = target;
         while (root.Parent != null) root = root.Parent;
         root.survivesSceneChange = true;
+    }
+
+    private static readonly ConcurrentDictionary<Type, bool> stayOverrides = new();
+    private sbyte hearsStays = -1;
+
+    /// <summary>
+    /// True when this type overrides <see cref="OnContactStay"/>. A resting pile holds thousands of
+    /// contacts a step, and the world hands their stays only to the components that listen.
+    /// </summary>
+    internal bool HearsStays
+    {
+        get
+        {
+            if (hearsStays < 0)
+                hearsStays = stayOverrides.GetOrAdd(GetType(), static type =>
+                {
+                    var m = type.GetMethod(nameof(OnContactStay), BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, [typeof(Contact2D)]);
+                    return m != null && m.DeclaringType != typeof(Component);
+                }) ? (sbyte)1 : (sbyte)0;
+            return hearsStays == 1;
+        }
     }
 
     /// <summary>True when this type overrides <see cref="Update"/>, so the scene only ticks those.</summary>

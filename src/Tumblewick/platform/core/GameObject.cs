@@ -74,6 +74,7 @@ public sealed class GameObject
     {
         component.Attach(this);
         components.Add(component);
+        stayListeners = null;
         if (activeInHierarchy)
         {
             component.RunAwake();
@@ -112,7 +113,30 @@ public sealed class GameObject
             child.GetComponentsInChildren(into, includeInactive);
     }
 
-    internal void RemoveComponent(Component c) => components.Remove(c);
+    internal void RemoveComponent(Component c)
+    {
+        components.Remove(c);
+        stayListeners = null;
+    }
+
+    private Component[]? stayListeners;
+
+    /// <summary>The components that handle contact stays, in component order: the world asks only these.</summary>
+    internal Component[] StayListeners
+    {
+        get
+        {
+            if (stayListeners != null) return stayListeners;
+            int n = 0;
+            for (int i = 0; i < components.Count; i++)
+                if (components[i].HearsStays) n++;
+            var found = n == 0 ? [] : new Component[n];
+            n = 0;
+            for (int i = 0; i < components.Count; i++)
+                if (components[i].HearsStays) found[n++] = components[i];
+            return stayListeners = found;
+        }
+    }
 
     // ---- hierarchy --------------------------------------------------------------------
 

@@ -56,6 +56,12 @@ public sealed class PhysicsWorld
     /// <summary>Sub-steps taken since the world was made.</summary>
     public long StepCount { get; private set; }
 
+    /// <summary>
+    /// Bytes allocated on this thread inside the engine's steps (with the contact callbacks it
+    /// calls there) since the world was made: what a frame allocates beyond it is the game's own.
+    /// </summary>
+    public long EngineAllocatedBytes { get; private set; }
+
     public int BodyCount => AetherWorld.BodyList.Count;
 
     internal void Register(Rigidbody2D rb) => bodies.Add(rb);
@@ -104,7 +110,9 @@ public sealed class PhysicsWorld
     {
         ApplyScaledGravity();
         ChooseSweeps();
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
         AetherWorld.Step(FixedStep);
+        EngineAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - allocated;
         StepCount++;
         SyncMovingBodies();
         // The pairs heard this step: one stay a step for each, none for a pair that began
@@ -236,6 +244,26 @@ public sealed class PhysicsWorld
         seenThisBatch.Clear();
     }
 
+    private static bool WantStays(Collider2D c)
+    {
+        var listeners = c.gameObject.StayListeners;
+        for (int i = 0; i < listeners.Length; i++)
+            if (listeners[i].WantsStays) return true;
+        return false;
+    }
+
+    private void Gather(Collider2D c, bool stay)
+    {
+        if (stay)
+        {
+            dispatchScratch.AddRange(c.gameObject.StayListeners);
+            return;
+        }
+        // Index loop: enumerating the read-only list would allocate per contact.
+        var all = c.gameObject.Components;
+        for (int i = 0; i < all.Count; i++) dispatchScratch.Add(all[i]);
+    }
+
     private static bool IsChain(Fixture f) => f.Shape.ChildCount > 1;
 
     private void DispatchStays()
@@ -248,13 +276,20 @@ public sealed class PhysicsWorld
             if (!c.IsTouching || !c.Enabled) continue;
             var fa = c.FixtureA;
             var fb = c.FixtureB;
-            if (heardThisStep.Contains((fa, fb)) || heardThisStep.Contains((fb, fa))) continue;
-            heardThisStep.Add((fa, fb));
+            if (IsChain(fa) || IsChain(fb))
+            {
+                // A chain meets a shape in one contact per edge: the pair is heard once.
+                if (heardThisStep.Contains((fa, fb)) || heardThisStep.Contains((fb, fa))) continue;
+                heardThisStep.Add((fa, fb));
+            }
+            // Any other pair has this one contact, and only chains look back at the pairs heard.
+            else if (begunThisStep.Count > 0 && begunThisStep.Contains(c)) continue;
             if (!fa.IsSensor && !fb.IsSensor) stayBatch.Add((fa, fb));
         }
         foreach (var (fa, fb) in stayBatch)
         {
             if (fa.Tag is not Collider2D a || fb.Tag is not Collider2D b) continue;
+            if (!WantStays(a) && !WantStays(b)) continue;
             if (!a.gameObject.activeInHierarchy || !b.gameObject.activeInHierarchy) continue;
             if (fa.Body == null || fb.Body == null || !fa.Body.Enabled || !fb.Body.Enabled) continue;
             if (a.Fixture != fa || b.Fixture != fb) continue;
@@ -263,17 +298,18 @@ public sealed class PhysicsWorld
         stayBatch.Clear();
     }
 
-    /// <summary>Both sides hear of a contact, components with the lower contact order first.</summary>
+    /// <summary>
+    /// Both sides hear of a contact, components with the lower contact order first. A stay goes
+    /// only to the components that handle stays and want them at the moment.
+    /// </summary>
     private void Deliver(Collider2D a, Collider2D b, bool sensor, bool stay)
     {
         dispatchScratch.Clear();
-        // Index loops: enumerating the read-only lists would allocate per contact.
-        var ca = a.gameObject.Components;
-        for (int i = 0; i < ca.Count; i++) dispatchScratch.Add(ca[i]);
+        Gather(a, stay);
         int split = dispatchScratch.Count;
-        var cb = b.gameObject.Components;
-        for (int i = 0; i < cb.Count; i++) dispatchScratch.Add(cb[i]);
+        Gather(b, stay);
         int n = dispatchScratch.Count;
+        if (n == 0) return;
         Span<(int Order, int Index)> items = n <= 16 ? stackalloc (int, int)[n] : new (int, int)[n];
         for (int i = 0; i < n; i++) items[i] = (dispatchScratch[i].ContactOrder, i);
         // Stable insertion sort: a handful of components at most.
@@ -288,7 +324,7 @@ public sealed class PhysicsWorld
         {
             int i = items[k].Index;
             var comp = dispatchScratch[i];
-            if (!comp.isActiveAndEnabled) continue;
+            if (!comp.isActiveAndEnabled || (stay && !comp.WantsStays)) continue;
             var self = i < split ? a : b;
             var other = i < split ? b : a;
             if (sensor) comp.OnSensorEnter(other);
