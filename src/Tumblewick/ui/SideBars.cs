@@ -57,13 +57,13 @@ public sealed class SideBars
         float leftWidth = CardWidth(a, scale) - 2f * Pad(scale), rightWidth = CardWidth(b, scale) - 2f * Pad(scale);
         if (leftWidth > 0)
         {
-            left.Add(new Block(Lay(m, Text("txtBest", "Best"), Look.CAPTION, scale, leftWidth, false), Look.TextSecondary, 0f, TextAlign.Left));
+            left.Add(new Block(Lay(m, Localization.Text("txtBest", "Best"), Look.CAPTION, scale, leftWidth, false), Look.TextSecondary, 0f, TextAlign.Left));
             string best = user.bestRecord > 0 ? GameText.FormatScore(user.bestRecord) : "-";
             left.Add(new Block(Lay(m, best, Look.TITLE, scale, leftWidth, true), Look.Accent, Look.GRID * scale, TextAlign.Left));
-            left.Add(new Block(Lay(m, Text("txtHistory", "History"), Look.CAPTION, scale, leftWidth, false), Look.TextSecondary, Look.GAP * 2f * scale, TextAlign.Left));
+            left.Add(new Block(Lay(m, Localization.Text("txtHistory", "History"), Look.CAPTION, scale, leftWidth, false), Look.TextSecondary, Look.GAP * 2f * scale, TextAlign.Left));
             var records = user.dataRecordsList;
             if (records.Count == 0)
-                left.Add(new Block(Lay(m, Text("txtHistoryEmpty", "No games yet.\nPlay one to set a record!"), Look.BODY, scale, leftWidth, false), Look.TextPrimary, Look.GRID * scale, TextAlign.Left));
+                left.Add(new Block(Lay(m, Localization.Text("txtHistoryEmpty", "No games yet.\nPlay one to set a record!"), Look.BODY, scale, leftWidth, false), Look.TextPrimary, Look.GRID * scale, TextAlign.Left));
             // The profile keeps the newest first.
             for (int i = 0; i < records.Count && i < MaxGames; i++)
             {
@@ -74,14 +74,12 @@ public sealed class SideBars
         }
         if (rightWidth > 0)
         {
-            right.Add(new Block(Lay(m, Text("txtSideKeys", "Keys"), Look.CAPTION, scale, rightWidth, false), Look.TextSecondary, 0f, TextAlign.Left));
-            foreach (var line in Text("txtHowToPlayKeys", "Left/Right arrows: aim\nSpace or Enter: shoot\nP or Esc: pause").Split('\n'))
+            right.Add(new Block(Lay(m, Localization.Text("txtSideKeys", "Keys"), Look.CAPTION, scale, rightWidth, false), Look.TextSecondary, 0f, TextAlign.Left));
+            foreach (var line in Localization.Text("txtHowToPlayKeys", "Left/Right arrows: aim\nSpace or Enter: shoot\nP or Esc: pause").Split('\n'))
                 right.Add(new Block(Lay(m, line, Look.BODY, scale, rightWidth, false), Look.TextPrimary, Look.GRID * scale, TextAlign.Left));
-            right.Add(new Block(Lay(m, Text("txtSideFullscreen", "F11: fullscreen"), Look.BODY, scale, rightWidth, false), Look.TextPrimary, Look.GRID * scale, TextAlign.Left));
+            right.Add(new Block(Lay(m, Localization.Text("txtSideFullscreen", "F11: fullscreen"), Look.BODY, scale, rightWidth, false), Look.TextPrimary, Look.GRID * scale, TextAlign.Left));
         }
     }
-
-    private static string Text(string key, string fallback) => Localization.getLocalString(key, fallback).Replace("\\n", "\n");
 
     /// <summary>A text at a type size of the look, wrapped to the width, shrinking no lower than readable.</summary>
     private static TextLayout Lay(ITextMeasure m, string text, float size, float scale, float width, bool bold)
