@@ -218,4 +218,30 @@ public class TunnellingTests
         foreach (var (ball, aim) in shots)
             Assert.False(ball.isDead || ball.hasEscaped, $"{wallName}, shot {aim}° off square at {speed:0.0}/s: left the field");
     }
+
+    /// <summary>
+    /// The engine sweeps every pair of a swept shape, so the sweep goes with the ball that needs
+    /// it: a ball about to reach a wall at the rules' top speed is swept, one drifting against
+    /// the thin tray wall at the same moment is not, and the walls never sweep by themselves.
+    /// </summary>
+    [Fact]
+    public void Only_a_ball_that_could_pass_through_a_shape_near_it_is_swept()
+    {
+        using var t = Field_();
+        var (trayFace, trayInto, _, _, _) = Wall(t, "trayLeft");
+        var drifting = Fire(t, trayFace - trayInto * (BallRadius + 0.02f), trayInto, 0.5f);
+        var (sideFace, sideInto, _, sideAim, _) = Wall(t, "sideRight");
+        float speed = RulesFastest(t);
+        var fast = Fire(t, sideAim - sideInto * (BallRadius + 0.5f * speed * Dt), sideInto, speed);
+        var far = Fire(t, new Vector2(0f, sideAim.Y), -Vector2.UnitY, speed);
+
+        t.Step();
+
+        Assert.True(fast.mRigidbody.Body.IsBullet, "the ball about to reach the side wall");
+        Assert.False(drifting.mRigidbody.Body.IsBullet, "the ball drifting against the tray wall");
+        Assert.False(far.mRigidbody.Body.IsBullet, "the fast ball with nothing in reach");
+        var tray = t.Game.topWidget.gameObject.Find("tray")!.Find("trayLeft")!.GetComponent<PolygonCollider2D>()!;
+        Assert.True(tray.Fixture!.Body.IgnoreCCD, "the tray wall sweeps by itself");
+        Assert.True(Vector2.Dot(fast.mRigidbody.position - sideFace, sideInto) <= BallRadius, "the swept ball stayed out of the wall");
+    }
 }

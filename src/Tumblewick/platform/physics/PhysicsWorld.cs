@@ -1,6 +1,8 @@
 using System.Numerics;
 using nkast.Aether.Physics2D.Dynamics;
+using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Dynamics.Contacts;
+using AVec = nkast.Aether.Physics2D.Common.Vector2;
 
 namespace Tumblewick.Platform;
 
@@ -143,44 +145,161 @@ public sealed class PhysicsWorld
     /// a sweep is needed only where a body could pass through a shape between two sub-steps.
     /// Two convex shapes closing by less than their inner radii added up in one sub-step are
     /// caught overlapping while each is still nearer the side it came in by, and the contact
-    /// pushes them back that way. So each sub-step, from the fastest moving body now (with the
-    /// gravity it gains in the step) and the smallest one: a fixed or carried shape is swept
-    /// against only when such a body could pass through it, and a body asked to be a bullet
-    /// sweeps only when it could pass through another body under physics on a layer it meets.
+    /// pushes them back that way. The engine sweeps every pair of a shape that sweeps, so a
+    /// thin wall beside a resting pile would be swept against the whole pile whenever one ball
+    /// came at it fast. So fixed and carried shapes never sweep by themselves: each sub-step,
+    /// from the moving bodies now (with the gravity each gains in the step), a dynamic body
+    /// becomes a bullet when it could pass through such a shape within a sub-step's reach of
+    /// it on a layer it meets, or when it was asked to be a bullet and could pass through
+    /// another body under physics on a layer it meets.
     /// </summary>
     private void ChooseSweeps()
     {
         // Asleep bodies count for size and layer: a carried shape may run into one.
+        Array.Fill(fastestOn, 0f);
+        Array.Fill(smallestOn, float.PositiveInfinity);
         float fastest = 0f, smallest = float.PositiveInfinity;
-        int dynamicLayers = 0;
-        float fall = gravity.Length() * FixedStep;
+        fall = gravity.Length() * FixedStep;
+        reach = 0f;
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
+            rb.sweepsShapes = false;
             if (!rb.HasBody || rb.bodyType != RigidbodyType2D.Dynamic || !rb.Body.Enabled) continue;
-            smallest = MathF.Min(smallest, rb.InnerRadius);
-            dynamicLayers |= 1 << rb.gameObject.layer;
-            if (rb.IsMoving) fastest = MathF.Max(fastest, rb.Body.LinearVelocity.Length() + fall * MathF.Abs(rb.gravityScale));
+            int layer = LayerOf(rb.gameObject);
+            float inner = rb.InnerRadius;
+            smallest = MathF.Min(smallest, inner);
+            smallestOn[layer] = MathF.Min(smallestOn[layer], inner);
+            if (!rb.IsMoving) continue;
+            float speed = SpeedOf(rb);
+            fastest = MathF.Max(fastest, speed);
+            fastestOn[layer] = MathF.Max(fastestOn[layer], speed);
+            reach = MathF.Max(reach, Reach(speed));
         }
+        GatherMet();
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
-            if (!rb.HasBody) continue;
-            var b = rb.Body;
-            if (!b.Enabled) continue;
-            bool cross = MayPass(b.LinearVelocity.Length() + fastest, rb.InnerRadius + smallest);
-            if (b.BodyType == BodyType.Dynamic)
-            {
-                bool meetsDynamic = (Layers.Mask(rb.gameObject.layer) & dynamicLayers) != 0;
-                SetSweep(b, bullet: rb.isBullet && meetsDynamic && cross, ignore: false);
-            }
-            else SetSweep(b, bullet: rb.isBullet, ignore: !cross);
+            if (!rb.HasBody || rb.Body is not { Enabled: true } b || b.BodyType == BodyType.Dynamic) continue;
+            float speed = b.LinearVelocity.Length();
+            if (MayPass(speed + fastest, rb.InnerRadius + smallest))
+                MarkBodiesThatMayPass(b, speed, rb.InnerRadius, Layers.Mask(rb.gameObject.layer));
+            SetSweep(b, bullet: rb.isBullet, ignore: true);
         }
         for (int i = 0; i < followers.Count; i++)
         {
             var c = followers[i];
-            if (c.Body is { Enabled: true } b) SetSweep(b, bullet: false, ignore: !MayPass(fastest, c.InnerRadius + smallest));
+            if (c.Body is not { Enabled: true } b) continue;
+            if (MayPass(fastest, c.InnerRadius + smallest))
+                MarkBodiesThatMayPass(b, 0f, c.InnerRadius, Layers.Mask(c.gameObject.layer));
+            SetSweep(b, bullet: false, ignore: true);
         }
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            if (!rb.HasBody || rb.Body is not { Enabled: true } b || b.BodyType != BodyType.Dynamic) continue;
+            int layer = LayerOf(rb.gameObject);
+            bool bullet = rb.sweepsShapes
+                || (rb.isBullet && MayPass(b.LinearVelocity.Length() + fastestMet[layer], rb.InnerRadius + smallestMet[layer]));
+            SetSweep(b, bullet, ignore: false);
+        }
+    }
+
+    private static int LayerOf(GameObject go) => Math.Clamp(go.layer, 0, PhysicsLayers.MaxLayers - 1);
+
+    private readonly float[] fastestOn = new float[PhysicsLayers.MaxLayers];
+    private readonly float[] smallestOn = new float[PhysicsLayers.MaxLayers];
+    private float fall, reach;
+
+    private float SpeedOf(Rigidbody2D rb) => rb.Body.LinearVelocity.Length() + fall * MathF.Abs(rb.gravityScale);
+
+    /// <summary>How far from its bounds a body of this speed may get in one sub-step, with room to spare.</summary>
+    private static float Reach(float speed) => 2f * speed * FixedStep;
+
+    /// <summary>
+    /// For each layer, the fastest moving and the smallest dynamic body on the layers it meets,
+    /// taken together (the pair may come from two layers: that only sweeps more).
+    /// </summary>
+    private void GatherMet()
+    {
+        for (int layer = 0; layer < PhysicsLayers.MaxLayers; layer++)
+        {
+            int mask = Layers.Mask(layer);
+            float fast = 0f, small = float.PositiveInfinity;
+            for (int other = 0; other < PhysicsLayers.MaxLayers; other++)
+            {
+                if ((mask & (1 << other)) == 0) continue;
+                fast = MathF.Max(fast, fastestOn[other]);
+                small = MathF.Min(small, smallestOn[other]);
+            }
+            fastestMet[layer] = fast;
+            smallestMet[layer] = small;
+        }
+    }
+
+    private readonly float[] fastestMet = new float[PhysicsLayers.MaxLayers];
+    private readonly float[] smallestMet = new float[PhysicsLayers.MaxLayers];
+
+    // The shape being looked around in MarkBodiesThatMayPass, for the query callback.
+    private Body? nearShape;
+    private AABB nearBounds;
+    private float nearSpeed, nearInner;
+    private int nearMask;
+    private QueryReportFixtureDelegate? onNearFixture;
+
+    /// <summary>
+    /// Marks each dynamic body on a layer in the mask that is close enough to reach one of the
+    /// shape's pieces within a sub-step and could pass through it there. Bounds come from the
+    /// shapes where they are now: the engine's own copy of a piece's bounds is the one it had
+    /// when it was made.
+    /// </summary>
+    private void MarkBodiesThatMayPass(Body shape, float speed, float inner, int mask)
+    {
+        onNearFixture ??= NearFixture;
+        nearShape = shape;
+        nearSpeed = speed;
+        nearInner = inner;
+        nearMask = mask;
+        shape.GetTransform(out var at);
+        float own = Reach(speed);
+        foreach (var f in shape.FixtureList)
+        {
+            if (f.IsSensor) continue;
+            for (int child = 0; child < f.Shape.ChildCount; child++)
+            {
+                f.Shape.ComputeAABB(out nearBounds, ref at, child);
+                nearBounds = Grown(nearBounds, own);
+                var query = Grown(nearBounds, reach);
+                AetherWorld.QueryAABB(onNearFixture, ref query);
+            }
+        }
+        nearShape = null;
+    }
+
+    private static AABB Grown(in AABB box, float by) =>
+        new(box.LowerBound - new AVec(by, by), box.UpperBound + new AVec(by, by));
+
+    private bool NearFixture(Fixture f)
+    {
+        var b = f.Body;
+        // A body asleep counts only against a shape that moves itself.
+        if (b == nearShape || f.IsSensor || b.BodyType != BodyType.Dynamic || (!b.Awake && nearSpeed == 0f)) return true;
+        if (b.Tag is not Rigidbody2D rb || rb.sweepsShapes || (nearMask & (1 << rb.gameObject.layer)) == 0) return true;
+        float speed = b.Awake ? SpeedOf(rb) : 0f;
+        if (!MayPass(speed + nearSpeed, rb.InnerRadius + nearInner)) return true;
+        float r = Reach(speed);
+        b.GetTransform(out var at);
+        for (int child = 0; child < f.Shape.ChildCount; child++)
+        {
+            f.Shape.ComputeAABB(out var own, ref at, child);
+            if (own.LowerBound.X - r <= nearBounds.UpperBound.X && own.UpperBound.X + r >= nearBounds.LowerBound.X
+                && own.LowerBound.Y - r <= nearBounds.UpperBound.Y && own.UpperBound.Y + r >= nearBounds.LowerBound.Y)
+            {
+                rb.sweepsShapes = true;
+                break;
+            }
+        }
+        return true;
     }
 
     /// <summary>Share of the bound kept as a margin against the solver's own overshoot.</summary>

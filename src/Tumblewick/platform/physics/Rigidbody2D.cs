@@ -86,6 +86,9 @@ public sealed class Rigidbody2D : Component
         set { bullet = value; if (body != null) body.IsBullet = value; }
     }
 
+    /// <summary>Set by the world for the coming sub-step: this body could pass through a fixed or carried shape near it.</summary>
+    internal bool sweepsShapes;
+
     public bool freezeRotation
     {
         get => noRotation;
