@@ -68,7 +68,7 @@ public class BlockWidget : Widget
         long key = TextKey(newNumber);
         if (key == shownKey && labNum.text.Length > 0) return;
         shownKey = key;
-        labNum.text = newNumber is >= 0 and <= 999 ? SmallNumbers[newNumber] : NumberText(newNumber);
+        labNum.text = newNumber is >= 0 and <= 999 ? SmallNumbers[newNumber] : ShortNumberText(newNumber);
     }
 
     private long shownKey = long.MinValue;
@@ -117,6 +117,20 @@ public class BlockWidget : Widget
     };
 
     private static readonly string[] SmallNumbers = Enumerable.Range(0, 1000).Select(static i => i.ToString(CultureInfo.InvariantCulture)).ToArray();
+
+    /// <summary>
+    /// The K, M and B texts, made once each: a big block counts down through them hit by hit,
+    /// and many blocks share them. Each tier has 10,000 at most (1.0K to 1,000.0K).
+    /// </summary>
+    private static readonly string?[][] ShortTexts = [new string?[10_001], new string?[10_001], new string?[10_001]];
+
+    private static string ShortNumberText(long n)
+    {
+        long key = TextKey(n);
+        long tier = key / 1_000_000_000_000L - 1, index = key % 1_000_000_000_000L;
+        if (n <= 999 || tier is < 0 or > 2 || index > 10_000) return NumberText(n);
+        return ShortTexts[tier][index] ??= NumberText(n);
+    }
 
     /// <summary>The hue rises with the number through yellow, green, blue and purple to red at 150.</summary>
     public static Color NumberColor(long n)
