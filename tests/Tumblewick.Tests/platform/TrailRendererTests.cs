@@ -89,9 +89,57 @@ public class TrailRendererTests
     }
 
     /// <summary>
+    /// A full field of trails is made ready on other threads before drawing; each is drawn
+    /// just as it is when drawn alone, in the render order.
+    /// </summary>
+    [Fact]
+    public void Many_trails_made_ready_together_draw_as_each_would_alone()
+    {
+        const int count = 300;
+        var surface = new RecordingSurface();
+        using var engine = new Engine(new DrawnFrames(surface));
+        var camera = engine.Scene.CreateObject("camera").AddComponent<Camera>();
+        var trails = new List<TrailRenderer>();
+        for (int i = 0; i < count; i++)
+        {
+            var ball = engine.Scene.CreateObject("ball" + i);
+            ball.position = new Vector3(-3f + 6f * i / count, -4f + (i % 17) * 0.4f, 0f);
+            var trail = ball.AddComponent<TrailRenderer>();
+            trail.startColor = Color.white.WithAlpha(0.55f);
+            trail.endColor = Color.white.WithAlpha(0f);
+            trails.Add(trail);
+        }
+        for (int f = 0; f < 14; f++)
+        {
+            for (int i = 0; i < count; i++)
+            {
+                // Curving paths of every kind, some bouncing back.
+                float a = i * 0.37f + f * (0.05f + (i % 5) * 0.04f);
+                float back = f > 6 && i % 3 == 0 ? -1f : 1f;
+                trails[i].gameObject.position += new Vector3(back * 0.08f * MathF.Cos(a), 0.08f * MathF.Sin(a), 0f);
+            }
+            surface.Polylines.Clear();
+            engine.Step(1f / 60f);
+        }
+
+        Assert.Equal(count, surface.Polylines.Count);
+        var alone = new RecordingSurface();
+        for (int i = 0; i < count; i++)
+        {
+            alone.Polylines.Clear();
+            trails[i].Draw(alone, camera);
+            var (at, widths, colors) = Assert.Single(alone.Polylines);
+            Assert.True(at.Length >= 2);
+            Assert.Equal(at, surface.Polylines[i].Points);
+            Assert.Equal(widths, surface.Polylines[i].Widths);
+            Assert.Equal(colors, surface.Polylines[i].Colors);
+        }
+    }
+
+    /// <summary>
     /// Points on a circle's arc at every step, as a ball pushed sideways draws them: the points
-    /// left describe the same ribbon, every dropped point within a third of a pixel of it, with
-    /// its width and colour.
+    /// left describe the same ribbon, every dropped point within the tolerance of it, with its
+    /// width and colour.
     /// </summary>
     [Theory]
     [InlineData(400f, 2f, true)]   // a wide curve: fewer pieces
@@ -130,8 +178,8 @@ public class TrailRendererTests
                 float dist = Vector2.Distance(p, at[k - 1] + d * t);
                 if (dist < best) (best, widthThere) = (dist, widths[k - 1] + (widths[k] - widths[k - 1]) * t);
             }
-            Assert.True(best <= 0.34f, $"point {i} is {best} px off the ribbon");
-            Assert.Equal(full.Item2[i], widthThere, 0.34f);
+            Assert.True(best <= TrailRenderer.Tolerance + 0.01f, $"point {i} is {best} px off the ribbon");
+            Assert.Equal(full.Item2[i], widthThere, TrailRenderer.Tolerance + 0.01f);
         }
     }
 }

@@ -10,7 +10,7 @@ namespace Tumblewick.Tests.Platform;
 public class WindowDrawingTests
 {
     [Fact]
-    public void A_ribbon_is_drawn_once_everywhere_whichever_way_it_turns_and_whatever_was_drawn_before()
+    public void A_ribbon_is_drawn_once_everywhere_whichever_way_it_turns_and_in_order_with_what_is_drawn_around_it()
     {
         if (!WindowTests.HaveDisplay) return;
         using var backend = new RaylibBackend(200, 200, "tw-ribbon", multisampling: false);
@@ -25,6 +25,8 @@ public class WindowDrawingTests
         {
             s.Picture(clear, new Vector2(180, 20), new Vector2(8, 8), 0f, Color.white);
             s.Polyline(at, widths, colors);
+            // Drawn after the ribbon, so over it.
+            s.FillConvex([new(150, 90), new(170, 90), new(170, 110), new(150, 110)], Color.FromBytes(0, 0, 255));
         }, capture: true);
 
         Assert.NotNull(png);
@@ -41,6 +43,8 @@ public class WindowDrawingTests
                     if (Raylib.GetImageColor(img, x, y).R > 140) lighter++;
             Assert.Equal(0, lighter);
             for (int i = 1; i < at.Length; i++) Assert.InRange(Grey((at[i - 1] + at[i]) / 2f), 120, 136);
+            var over = Raylib.GetImageColor(img, 160, 100);
+            Assert.True(over.B > 240 && over.R < 10, $"the square drawn after the ribbon is under it: {over.R},{over.G},{over.B}");
         }
         finally
         {

@@ -459,6 +459,7 @@ public sealed class RaylibBackend : IBackend, IDrawSurface
         finally { EndInside(); }
         long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         DrawTicks = t1 - t0;
+        FlushRibbons();
         // Drawing is batched: what is left goes to the driver here, before pixels are read back
         // or the buffers swapped, so the swap is timed on its own.
         Rlgl.DrawRenderBatchActive();
@@ -496,6 +497,7 @@ public sealed class RaylibBackend : IBackend, IDrawSurface
 
     private void EndInside()
     {
+        FlushRibbons();
         if (moved) Rlgl.PopMatrix();
         moved = false;
         clips.Clear();
@@ -563,15 +565,22 @@ public sealed class RaylibBackend : IBackend, IDrawSurface
 
     // ---- drawing ----------------------------------------------------------------------
 
-    public void FillCircle(Vector2 center, float radius, Color color) =>
+    public void FillCircle(Vector2 center, float radius, Color color)
+    {
+        FlushRibbons();
         Raylib.DrawCircleSector(center, radius, 0, 360, Math.Clamp((int)(radius * 0.8f), 12, 64), ToRaylib(color));
+    }
 
-    public void RingArc(Vector2 center, float innerRadius, float outerRadius, float startDeg, float endDeg, Color color) =>
+    public void RingArc(Vector2 center, float innerRadius, float outerRadius, float startDeg, float endDeg, Color color)
+    {
+        FlushRibbons();
         Raylib.DrawRing(center, innerRadius, outerRadius, startDeg, endDeg, Math.Clamp((int)(outerRadius * 0.8f), 12, 64), ToRaylib(color));
+    }
 
     public void FillConvex(ReadOnlySpan<Vector2> points, Color color)
     {
         if (points.Length < 3) return;
+        FlushRibbons();
         var c = ToRaylib(color);
         // raylib wants counter-clockwise triangles on screen; flip when the corners run the other way.
         float area = 0;
@@ -589,12 +598,52 @@ public sealed class RaylibBackend : IBackend, IDrawSurface
         }
     }
 
-    public void Line(Vector2 a, Vector2 b, float thickness, Color color) => Raylib.DrawLineEx(a, b, thickness, ToRaylib(color));
+    public void Line(Vector2 a, Vector2 b, float thickness, Color color)
+    {
+        FlushRibbons();
+        Raylib.DrawLineEx(a, b, thickness, ToRaylib(color));
+    }
+
+    /// <summary>
+    /// Trails go into a buffer of their own (see <see cref="RibbonBatch"/>); everything drawn
+    /// after them first draws them, so the order holds. Where the driver cannot take the
+    /// ribbons' shader, they go through the library's quad batch instead.
+    /// </summary>
+    private RibbonBatch? ribbons;
+    private bool ribbonsTried;
+
+    private void FlushRibbons()
+    {
+        if (ribbons == null || ribbons.IsEmpty) return;
+        ribbons.Draw(Matrix4x4.Multiply(Rlgl.GetMatrixProjection(), Rlgl.GetMatrixModelview()));
+    }
+
+    public void SubmitPending()
+    {
+        FlushRibbons();
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    private RibbonBatch? Ribbons()
+    {
+        if (ribbonsTried) return ribbons;
+        ribbonsTried = true;
+        ribbons = RibbonBatch.TryCreate();
+        if (ribbons == null) Console.Error.WriteLine(logPrefix + "the driver did not take the trails' shader; trails are drawn through the quad batch");
+        return ribbons;
+    }
 
     public void Polyline(ReadOnlySpan<Vector2> points, ReadOnlySpan<float> widths, ReadOnlySpan<Color> colors)
     {
         int n = Math.Min(points.Length, Math.Min(widths.Length, colors.Length));
         if (n < 2) return;
+        if (Ribbons() is { } batch)
+        {
+            if (!batch.HasRoom(n)) FlushRibbons();
+            // The library moves its own vertices by the origin on the CPU: these are moved here.
+            batch.Add(points, widths, colors, moved ? new Vector2(originX, originY) : Vector2.Zero);
+            return;
+        }
         // One quad a piece, each sharing its two corners at a point with the next: a quad batch
         // takes four vertices a piece where separate lines take six, and joints are not blended twice.
         Rlgl.CheckRenderBatchLimit(4 * (n - 1));
@@ -663,6 +712,7 @@ public sealed class RaylibBackend : IBackend, IDrawSurface
     public unsafe void Text(string text, Vector2 position, float pixelSize, Color color, TextAlign align, float rotationDeg, bool bold)
     {
         if (string.IsNullOrEmpty(text)) return;
+        FlushRibbons();
         var tint = ToRaylib(color);
         var (face, embolden) = Face(bold, pixelSize);
         if (face == null)
@@ -754,6 +804,7 @@ public sealed class RaylibBackend : IBackend, IDrawSurface
 
     public unsafe void Picture(Picture picture, Vector2 center, Vector2 size, float rotationDeg, Color tint)
     {
+        FlushRibbons();
         if (picture.Texture is not Texture2D tex)
         {
             fixed (byte* p = picture.Pixels)
@@ -778,6 +829,7 @@ public sealed class RaylibBackend : IBackend, IDrawSurface
 
     public void PushClip(int x, int y, int width, int height)
     {
+        FlushRibbons();
         var r = new PixelRect(x + originX, y + originY, Math.Max(0, width), Math.Max(0, height));
         if (!drawBounds.IsEmpty) r = r.Intersect(drawBounds);
         clips.Push((r.X, r.Y, r.Width, r.Height));
@@ -787,6 +839,7 @@ public sealed class RaylibBackend : IBackend, IDrawSurface
     public void PopClip()
     {
         if (clips.Count == 0) return;
+        FlushRibbons();
         clips.Pop();
         if (clips.TryPeek(out var c)) Scissor(new PixelRect(c.X, c.Y, c.W, c.H));
         else if (!drawBounds.IsEmpty) Scissor(drawBounds);
@@ -799,6 +852,8 @@ public sealed class RaylibBackend : IBackend, IDrawSurface
         disposed = true;
         regular?.Dispose();
         bold?.Dispose();
+        ribbons?.Dispose();
+        ribbons = null;
         unsafe
         {
             if (batch != null)

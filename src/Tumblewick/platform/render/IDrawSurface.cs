@@ -29,4 +29,10 @@ public interface IDrawSurface : ITextMeasure
     void Picture(Picture picture, Vector2 center, Vector2 size, float rotationDeg, Color tint);
     void PushClip(int x, int y, int width, int height);
     void PopClip();
+
+    /// <summary>
+    /// A hint that the drawing so far may go to the driver now, while other threads still
+    /// prepare what comes next; a surface that holds nothing back ignores it.
+    /// </summary>
+    void SubmitPending() { }
 }

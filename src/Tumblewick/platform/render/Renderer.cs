@@ -26,4 +26,16 @@ public abstract class Renderer : Component
     protected internal override void OnDisable() => Engine.RenderList.Remove(this);
 
     protected internal abstract void Draw(IDrawSurface surface, Camera camera);
+
+    /// <summary>
+    /// Whether this renderer has work to do this frame that needs none but its own state, so a
+    /// full field's worth can be done on several threads before drawing starts.
+    /// </summary>
+    internal virtual bool PreparesAhead => false;
+
+    /// <summary>On the drawing thread, before any preparing: reads what is shared (positions, the camera).</summary>
+    internal virtual void BeginPrepare(Camera camera, long drawSerial) { }
+
+    /// <summary>On any thread, one renderer at a time, between <see cref="BeginPrepare"/> and drawing.</summary>
+    internal virtual void Prepare() { }
 }

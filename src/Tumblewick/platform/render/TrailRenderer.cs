@@ -47,28 +47,48 @@ public sealed class TrailRenderer : Renderer
         if (count < Capacity) count++;
     }
 
-    [System.Runtime.CompilerServices.SkipLocalsInit] // every slot read is written first
-    protected internal override void Draw(IDrawSurface surface, Camera camera)
+    // The ribbon as it is drawn this frame, made in Prepare, perhaps on another thread.
+    private Vector2[]? readyAt;
+    private float[]? readyWidths;
+    private Color[]? readyColors;
+    private int readyCount;
+    private long readyFor = -1;
+    private Vector2 takenAt, halfScreen;
+    private float takenPpu;
+
+    internal override bool PreparesAhead => count >= 1 && time > 0;
+
+    internal override void BeginPrepare(Camera camera, long drawSerial)
     {
-        if (count < 1 || time <= 0) return;
-        float ppu = camera.PixelsPerUnit;
-        var obj = gameObject.position;
-        Span<Vector2> at = stackalloc Vector2[Capacity + 1];
-        Span<float> widths = stackalloc float[Capacity + 1];
-        Span<Color> colors = stackalloc Color[Capacity + 1];
+        var p = gameObject.position;
+        takenAt = new Vector2(p.X, p.Y);
+        // The camera's own mapping from world to drawing pixels, taken apart so another thread can apply it.
+        takenPpu = camera.PixelsPerUnit;
+        var origin = camera.WorldToPixel(Vector2.Zero);
+        halfScreen = origin;
+        readyFor = drawSerial;
+    }
+
+    [System.Runtime.CompilerServices.SkipLocalsInit] // every slot read is written first
+    internal override void Prepare()
+    {
+        readyAt ??= new Vector2[Capacity + 1];
+        readyWidths ??= new float[Capacity + 1];
+        readyColors ??= new Color[Capacity + 1];
+        Span<Vector2> at = readyAt;
+        Span<float> widths = readyWidths;
+        Span<Color> colors = readyColors;
+        float ppu = takenPpu;
         // Newest point first: the ribbon starts at the object and thins out behind it.
-        Span<Vector2> raw = stackalloc Vector2[Capacity + 1];
-        raw[0] = new Vector2(obj.X, obj.Y);
-        for (int i = 0; i < count; i++) raw[i + 1] = pts[(head - 1 - i + Capacity) % Capacity];
-        camera.WorldToPixel(raw[..(count + 1)]);
-        at[0] = raw[0];
+        at[0] = Pixel(takenAt);
         widths[0] = startWidth * ppu;
         colors[0] = startColor;
         var (from, to, w0, w1) = (startColor, endColor, startWidth, endWidth);
         int n = 1;
-        for (int i = 0; i < count; i++)
+        for (int i = 0, slot = head - 1; i < count; i++, slot--)
         {
-            var px = raw[i + 1];
+            if (slot < 0) slot += Capacity;
+            var px = Pixel(pts[slot]);
             // The newest point is mostly where the object stands: a piece of no length adds nothing.
             if (Vector2.DistanceSquared(px, at[n - 1]) < MinPixelGap * MinPixelGap) continue;
             float f = count <= 1 ? 1f : (float)i / (count - 1);
@@ -77,14 +97,31 @@ public sealed class TrailRenderer : Renderer
             colors[n] = Color.Lerp(from, to, f);
             n++;
         }
-        n = Simplify(at[..n], widths[..n], colors[..n]);
-        if (n >= 2) surface.Polyline(at[..n], widths[..n], colors[..n]);
+        readyCount = Simplify(at[..n], widths[..n], colors[..n]);
+    }
+
+    private Vector2 Pixel(Vector2 world) => new(halfScreen.X + world.X * takenPpu, halfScreen.Y - world.Y * takenPpu);
+
+    protected internal override void Draw(IDrawSurface surface, Camera camera)
+    {
+        if (!PreparesAhead) return;
+        // Drawn outside the frame's drawing (or twice in it): made here and now.
+        if (readyFor != Engine.RenderList.DrawSerial)
+        {
+            BeginPrepare(camera, -1);
+            Prepare();
+        }
+        readyFor = -1;
+        int n = readyCount;
+        if (n >= 2) surface.Polyline(readyAt.AsSpan(0, n), readyWidths.AsSpan(0, n), readyColors.AsSpan(0, n));
     }
 
     /// <summary>
-    /// Drops the points a straight piece between their neighbours draws the same within a third of a
-    /// pixel, in place, keeping the ends; returns how many are left. Between bounces a ball flies
-    /// straight, so most of a trail is a few pieces, and the batch carries a fraction of the vertices.
+    /// Drops the points a straight piece between their neighbours draws the same within
+    /// <see cref="Tolerance"/> of a pixel in place and width and <see cref="ColourTolerance"/> in
+    /// colour, in place, keeping the ends; returns how many are left. Between bounces a ball flies
+    /// straight, so most of a trail is a few pieces, and the driver gets a fraction of the
+    /// triangles: on a software renderer they are most of what a full field costs to draw.
     /// </summary>
     internal static int Simplify(Span<Vector2> at, Span<float> widths, Span<Color> colors)
     {
@@ -103,27 +140,33 @@ public sealed class TrailRenderer : Renderer
         return kept;
     }
 
-    private const float Tolerance = 1f / 3f;
-    private const float ColourTolerance = 1f / 255f;
+    /// <summary>Pixels, in place and in width: less than a pixel on a soft, fading ribbon does not show.</summary>
+    internal const float Tolerance = 0.75f;
+
+    /// <summary>Three steps of 255: below what shows in a fading ribbon over the field.</summary>
+    internal const float ColourTolerance = 3f / 255f;
 
     /// <summary>Whether the piece from <paramref name="a"/> to <paramref name="b"/> passes every point between, with their widths and colours.</summary>
     private static bool Covers(ReadOnlySpan<Vector2> at, ReadOnlySpan<float> widths, ReadOnlySpan<Color> colors, int a, int b)
     {
-        var d = at[b] - at[a];
+        var start = at[a];
+        var d = at[b] - start;
         float len2 = d.LengthSquared();
         if (len2 < 1e-6f) return false;
-        float off = Tolerance * MathF.Sqrt(len2);
+        float inv = 1f / len2, off = Tolerance * MathF.Sqrt(len2);
+        float w = widths[a], dw = widths[b] - w;
         var (ca, cb) = (colors[a], colors[b]);
+        float dr = cb.r - ca.r, dg = cb.g - ca.g, db = cb.b - ca.b, da = cb.a - ca.a;
         for (int k = a + 1; k < b; k++)
         {
-            var v = at[k] - at[a];
-            float t = Vector2.Dot(v, d) / len2;
+            var v = at[k] - start;
+            float t = (v.X * d.X + v.Y * d.Y) * inv;
             if (t <= 0f || t >= 1f) return false;
             if (MathF.Abs(v.X * d.Y - v.Y * d.X) > off) return false;
-            if (MathF.Abs(widths[a] + (widths[b] - widths[a]) * t - widths[k]) > Tolerance) return false;
-            var c = Color.Lerp(ca, cb, t);
+            if (MathF.Abs(w + dw * t - widths[k]) > Tolerance) return false;
             var e = colors[k];
-            if (MathF.Max(MathF.Max(MathF.Abs(c.r - e.r), MathF.Abs(c.g - e.g)), MathF.Max(MathF.Abs(c.b - e.b), MathF.Abs(c.a - e.a))) > ColourTolerance)
+            if (MathF.Abs(ca.a + da * t - e.a) > ColourTolerance || MathF.Abs(ca.r + dr * t - e.r) > ColourTolerance
+                || MathF.Abs(ca.g + dg * t - e.g) > ColourTolerance || MathF.Abs(ca.b + db * t - e.b) > ColourTolerance)
                 return false;
         }
         return true;
