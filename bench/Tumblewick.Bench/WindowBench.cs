@@ -59,7 +59,7 @@ internal static class WindowBench
         err.WriteLine(Program.F($"[window {window.ScreenWidth}x{window.ScreenHeight}, renderer {window.Renderer}, multisampling {(window.Multisampling ? "on" : "off")}, opened in {openMs:0} ms] warm-up {o.Warmup} frames, then {o.Frames} timed, frame cap off"));
         foreach (var line in field.Describe(o.Frames)) err.WriteLine(line);
         err.WriteLine(CountingSurface.CountFrame(window, engine));
-        err.WriteLine(Program.F($"draw submission ms: median {drawMedian:0.000}, p90 {Program.Percentile(drawMs, 0.9):0.000}, p99 {Program.Percentile(drawMs, 0.99):0.000}, of which the renderers' calls median {Program.Percentile(renderersMs, 0.5):0.000} (the rest is the flush to the driver); then the swap ms: median {Program.Percentile(swapMs, 0.5):0.000}, p90 {Program.Percentile(swapMs, 0.9):0.000} (not in the submission); bare step ms: median {bareMedian:0.000}; game frames {fps:0.0} a second (the bare step between them not counted)"));
+        err.WriteLine(Program.F($"draw submission ms: median {drawMedian:0.000}, p90 {Program.Percentile(drawMs, 0.9):0.000}, p99 {Program.Percentile(drawMs, 0.99):0.000}, of which the renderers' calls median {Program.Percentile(renderersMs, 0.5):0.000} (with the trails, and what lies under them, sent to the driver on the way; the rest is the last flush); then the swap ms: median {Program.Percentile(swapMs, 0.5):0.000}, p90 {Program.Percentile(swapMs, 0.9):0.000} (not in the submission); bare step ms: median {bareMedian:0.000}; game frames {fps:0.0} a second (the bare step between them not counted)"));
         Console.Out.WriteLine(Program.Json(w =>
         {
             w.WriteString("scene", "window");

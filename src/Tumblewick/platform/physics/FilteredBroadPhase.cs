@@ -29,6 +29,12 @@ internal sealed class FilteredBroadPhase : IBroadPhase
 
     public FilteredBroadPhase() => onOverlap = OnOverlap;
 
+    /// <summary>The world's contact list, watched for the contacts the pairs reported here make.</summary>
+    internal nkast.Aether.Physics2D.Dynamics.Contacts.ContactListHead? Contacts { get; set; }
+
+    /// <summary>Hears of each contact as it is made: only pairs reported here make one.</summary>
+    internal Action<nkast.Aether.Physics2D.Dynamics.Contacts.Contact>? ContactMade { get; set; }
+
     public int ProxyCount { get; private set; }
 
     public int AddProxy(ref AABB aabb)
@@ -94,7 +100,10 @@ internal sealed class FilteredBroadPhase : IBroadPhase
             long p = pairs[i];
             if (p == last) continue;
             last = p;
+            var newest = Contacts?.Next;
             callback((int)(p & 0xFFFFFFFF), (int)(p >> 32));
+            // The contact manager puts a contact it makes first in its list.
+            if (Contacts != null && Contacts.Next != newest) ContactMade?.Invoke(Contacts.Next);
         }
     }
 

@@ -31,7 +31,10 @@ public sealed class PhysicsWorld
     public PhysicsWorld(Vector2 gravity)
     {
         ApplySettingsOnce();
-        AetherWorld = new World(new FilteredBroadPhase()) { Gravity = gravity.ToAether() };
+        var broadPhase = new FilteredBroadPhase();
+        AetherWorld = new World(broadPhase) { Gravity = gravity.ToAether() };
+        broadPhase.Contacts = AetherWorld.ContactList;
+        broadPhase.ContactMade = c => madeAt[c] = ++contactsMade;
         AetherWorld.ContactManager.BeginContact = OnBeginContact;
         AetherWorld.ContactManager.EndContact = OnEndContact;
     }
@@ -69,6 +72,11 @@ public sealed class PhysicsWorld
     internal void Register(Rigidbody2D rb) => bodies.Add(rb);
     internal void Unregister(Rigidbody2D rb) => bodies.Remove(rb);
     internal void RegisterFollower(Collider2D c) => followers.Add(c);
+
+    /// <summary>Shapes of several edges: their touching pairs are heard every step (see <see cref="DispatchBegun"/>).</summary>
+    internal void RegisterChain(Collider2D c) => chains.Add(c);
+    internal void UnregisterChain(Collider2D c) => chains.Remove(c);
+    private readonly List<Collider2D> chains = new();
     internal void UnregisterFollower(Collider2D c) => followers.Remove(c);
 
     private bool OnBeginContact(Contact contact)
@@ -363,9 +371,11 @@ public sealed class PhysicsWorld
         seenThisBatch.Clear();
     }
 
-    private static bool WantStays(Collider2D c)
+    private static bool WantStays(Collider2D c) => WantStays(c.gameObject);
+
+    private static bool WantStays(GameObject go)
     {
-        var listeners = c.gameObject.StayListeners;
+        var listeners = go.StayListeners;
         for (int i = 0; i < listeners.Length; i++)
             if (listeners[i].WantsStays) return true;
         return false;
@@ -385,26 +395,37 @@ public sealed class PhysicsWorld
 
     private static bool IsChain(Fixture f) => f.Shape.ChildCount > 1;
 
+    // When each contact was made. The world keeps its contacts newest first, so the newest
+    // made comes first in its list: the order stays are heard in.
+    private readonly Dictionary<Contact, long> madeAt = new();
+    private long contactsMade;
+    private readonly List<(long Made, Contact Contact)> stayCandidates = new();
+    private static readonly Comparison<(long Made, Contact Contact)> NewestFirst = static (x, y) => y.Made.CompareTo(x.Made);
+
+    /// <summary>
+    /// Stays go, in the world's contact order, to the touching pairs where someone wants them.
+    /// Only the contacts of bodies that want stays now are looked at: a resting pile has
+    /// thousands of contacts no one listens to. The chains' touching pairs are all heard, for
+    /// the next step's look back.
+    /// </summary>
     private void DispatchStays()
     {
-        // Handlers may switch bodies off, which breaks contacts: walk the world's list first.
         stayBatch.Clear();
-        var head = AetherWorld.ContactList;
-        for (var c = head.Next; c != null && c != head; c = c.Next)
+        if (!GatherStayCandidates()) WalkAllContacts();
+        else
         {
-            if (!c.IsTouching || !c.Enabled) continue;
-            var fa = c.FixtureA;
-            var fb = c.FixtureB;
-            if (IsChain(fa) || IsChain(fb))
+            stayCandidates.Sort(NewestFirst);
+            Contact? last = null;
+            foreach (var (_, c) in stayCandidates)
             {
-                // A chain meets a shape in one contact per edge: the pair is heard once.
-                if (heardThisStep.Contains((fa, fb)) || heardThisStep.Contains((fb, fa))) continue;
-                heardThisStep.Add((fa, fb));
+                if (c == last) continue; // both bodies want stays
+                last = c;
+                HearStay(c);
             }
-            // Any other pair has this one contact, and only chains look back at the pairs heard.
-            else if (begunThisStep.Count > 0 && begunThisStep.Contains(c)) continue;
-            if (!fa.IsSensor && !fb.IsSensor) stayBatch.Add((fa, fb));
+            stayCandidates.Clear();
         }
+        HearChainTouches();
+        // Handlers may switch bodies off, which breaks contacts: the pairs were taken first.
         foreach (var (fa, fb) in stayBatch)
         {
             if (fa.Tag is not Collider2D a || fb.Tag is not Collider2D b) continue;
@@ -415,6 +436,81 @@ public sealed class PhysicsWorld
             Deliver(a, b, sensor: false, stay: true);
         }
         stayBatch.Clear();
+    }
+
+    /// <summary>One touching contact in the world's order: a chain pair once, a pair that began this step not at all.</summary>
+    private void HearStay(Contact c)
+    {
+        var fa = c.FixtureA;
+        var fb = c.FixtureB;
+        if (IsChain(fa) || IsChain(fb))
+        {
+            // A chain meets a shape in one contact per edge: the pair is heard once.
+            if (heardThisStep.Contains((fa, fb)) || heardThisStep.Contains((fb, fa))) return;
+            heardThisStep.Add((fa, fb));
+        }
+        // Any other pair has this one contact, and only chains look back at the pairs heard.
+        else if (begunThisStep.Count > 0 && begunThisStep.Contains(c)) return;
+        if (!fa.IsSensor && !fb.IsSensor) stayBatch.Add((fa, fb));
+    }
+
+    /// <summary>Every touching contact, in the world's order; for a contact whose making was not seen.</summary>
+    private void WalkAllContacts()
+    {
+        stayCandidates.Clear();
+        var head = AetherWorld.ContactList;
+        for (var c = head.Next; c != null && c != head; c = c.Next)
+            if (c.IsTouching && c.Enabled) HearStay(c);
+    }
+
+    /// <summary>
+    /// The touching contacts of every body with a component that wants stays now, with when
+    /// each was made; false if a contact's making was not seen.
+    /// </summary>
+    private bool GatherStayCandidates()
+    {
+        stayCandidates.Clear();
+        bool known = true;
+        // A body's shapes are on its own object, so they want stays together.
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            if (rb.HasBody && rb.Body.Enabled && WantStays(rb.gameObject)) known &= Candidates(rb.Body);
+        }
+        for (int i = 0; i < followers.Count; i++)
+        {
+            var c = followers[i];
+            if (c.Fixture is { Body.Enabled: true } f && WantStays(c.gameObject)) known &= Candidates(f.Body);
+        }
+        return known;
+    }
+
+    private bool Candidates(Body body)
+    {
+        for (var edge = body.ContactList; edge != null; edge = edge.Next)
+        {
+            var c = edge.Contact;
+            if (!c.IsTouching || !c.Enabled) continue;
+            if (!madeAt.TryGetValue(c, out long made)) return false;
+            stayCandidates.Add((made, c));
+        }
+        return true;
+    }
+
+    /// <summary>The chains' touching pairs not yet heard this step, in any order: only whether one was heard counts.</summary>
+    private void HearChainTouches()
+    {
+        for (int i = 0; i < chains.Count; i++)
+        {
+            if (chains[i].Fixture is not { Body.Enabled: true } chain) continue;
+            for (var edge = chain.Body.ContactList; edge != null; edge = edge.Next)
+            {
+                var c = edge.Contact;
+                if (!c.IsTouching || !c.Enabled || (c.FixtureA != chain && c.FixtureB != chain)) continue;
+                var (fa, fb) = (c.FixtureA, c.FixtureB);
+                if (!heardThisStep.Contains((fa, fb)) && !heardThisStep.Contains((fb, fa))) heardThisStep.Add((fa, fb));
+            }
+        }
     }
 
     /// <summary>
