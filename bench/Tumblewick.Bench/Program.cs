@@ -72,6 +72,7 @@ public static class Program
         var bareMs = new double[o.Frames];
         var ratios = new List<double>(o.Frames);
         long frameBytes = 0, bareBytes = 0, totalBytes = 0, engineBytes = 0;
+        int ownAllocFrames = 0;
         long contacts = 0, awakeGame = 0, awakeBare = 0, bodies = 0;
         int otherStepFrames = 0;
         float largestGap = 0f;
@@ -107,6 +108,7 @@ public static class Program
             bareMs[i] = (t3 - t2) * tick;
             frameBytes += a1 - a0;
             engineBytes += e1 - e0;
+            if (a1 - a0 > e1 - e0) ownAllocFrames++;
             totalBytes += all1 - all0;
             bareBytes += a3 - a2;
             if (steps != subSteps) otherStepFrames++;
@@ -135,7 +137,7 @@ public static class Program
         err.WriteLine(F($"game frame ms: median {frameMedian:0.000}, p90 {Percentile(frameMs, 0.9):0.000}, p99 {Percentile(frameMs, 0.99):0.000}, max {frameMs.Max():0.000}; bare step ms: median {bareMedian:0.000}, p99 {Percentile(bareMs, 0.99):0.000}"));
         if (ratioArray.Length > 0)
             err.WriteLine(F($"frame / bare step, frame by frame: median {Percentile(ratioArray, 0.5):0.000}, p90 {Percentile(ratioArray, 0.9):0.000}, p99 {Percentile(ratioArray, 0.99):0.000} over {ratioArray.Length} frames"));
-        err.WriteLine(F($"allocated per frame: game thread {frameBytes / n:0.0} B (inside the engine's steps {engineBytes / n:0.0} B, the game's own {(frameBytes - engineBytes) / n:0.0} B), all threads {totalBytes / n:0.0} B, bare step {bareBytes / n:0.0} B"));
+        err.WriteLine(F($"allocated per frame: game thread {frameBytes / n:0.0} B (inside the engine's steps {engineBytes / n:0.0} B, the game's own {(frameBytes - engineBytes) / n:0.0} B, on {ownAllocFrames} of the frames), all threads {totalBytes / n:0.0} B, bare step {bareBytes / n:0.0} B"));
         err.WriteLine(F($"collections during the timed frames: gen0 {GC.CollectionCount(0) - gc0}, gen1 {GC.CollectionCount(1) - gc1}, gen2 {GC.CollectionCount(2) - gc2}"));
 
         return Json(w =>
