@@ -53,6 +53,47 @@ public class WindowDrawingTests
         }
     }
 
+    /// <summary>More ribbons in a frame than one draw of them can hold: every one still shows.</summary>
+    [Fact]
+    public void A_frame_of_more_ribbons_than_one_draw_holds_shows_them_all()
+    {
+        if (!WindowTests.HaveDisplay) return;
+        using var backend = new RaylibBackend(200, 200, "tw-ribbons", multisampling: false);
+        // Rows of short ribbons, 20 points each: 1700 of them are 68,000 corners.
+        const int rows = 100, perRow = 17, points = 20;
+        var at = new Vector2[points];
+        var widths = Enumerable.Repeat(1.5f, points).ToArray();
+        var colors = Enumerable.Repeat(Color.white, points).ToArray();
+        var png = backend.Present(Color.black, s =>
+        {
+            for (int r = 0; r < rows; r++)
+                for (int k = 0; k < perRow; k++)
+                {
+                    for (int i = 0; i < points; i++) at[i] = new Vector2(4 + k * 11 + i * 0.5f, 1 + r * 2);
+                    s.Polyline(at, widths, colors);
+                }
+        }, capture: true);
+
+        Assert.NotNull(png);
+        var path = Path.Combine(Path.GetTempPath(), $"tw-ribbons-{Environment.ProcessId}.png");
+        File.WriteAllBytes(path, png);
+        var img = Raylib.LoadImage(path);
+        try
+        {
+            // The first ribbon, one in the middle and the last.
+            foreach (var (k, r) in new[] { (0, 0), (8, 50), (perRow - 1, rows - 1) })
+            {
+                var c = Raylib.GetImageColor(img, 4 + k * 11 + 5, 1 + r * 2);
+                Assert.True(c.R > 200, $"ribbon {k} of row {r} is missing");
+            }
+        }
+        finally
+        {
+            Raylib.UnloadImage(img);
+            File.Delete(path);
+        }
+    }
+
     [Theory]
     [InlineData("llvmpipe (LLVM 15.0.6, 256 bits)", true)]
     [InlineData("softpipe", true)]
