@@ -446,12 +446,23 @@ public sealed class PhysicsWorld
         if (IsChain(fa) || IsChain(fb))
         {
             // A chain meets a shape in one contact per edge: the pair is heard once.
-            if (heardThisStep.Contains((fa, fb)) || heardThisStep.Contains((fb, fa))) return;
-            heardThisStep.Add((fa, fb));
+            if (!HearChainPair(fa, fb)) return;
         }
         // Any other pair has this one contact, and only chains look back at the pairs heard.
         else if (begunThisStep.Count > 0 && begunThisStep.Contains(c)) return;
         if (!fa.IsSensor && !fb.IsSensor) stayBatch.Add((fa, fb));
+    }
+
+    /// <summary>
+    /// Notes a chain's pair as heard this step; false if it already was. The engine puts the
+    /// shape of the higher kind first in every contact, so a chain and another shape always
+    /// meet in the same order and one look does; two chains may meet either way round.
+    /// </summary>
+    private bool HearChainPair(Fixture fa, Fixture fb)
+    {
+        if (IsChain(fa) && !IsChain(fb)) return heardThisStep.Add((fa, fb));
+        if (heardThisStep.Contains((fa, fb)) || heardThisStep.Contains((fb, fa))) return false;
+        return heardThisStep.Add((fa, fb));
     }
 
     /// <summary>Every touching contact, in the world's order; for a contact whose making was not seen.</summary>
@@ -507,8 +518,7 @@ public sealed class PhysicsWorld
             {
                 var c = edge.Contact;
                 if (!c.IsTouching || !c.Enabled || (c.FixtureA != chain && c.FixtureB != chain)) continue;
-                var (fa, fb) = (c.FixtureA, c.FixtureB);
-                if (!heardThisStep.Contains((fa, fb)) && !heardThisStep.Contains((fb, fa))) heardThisStep.Add((fa, fb));
+                HearChainPair(c.FixtureA, c.FixtureB);
             }
         }
     }
