@@ -256,12 +256,18 @@ public class PhysicsTests
         var log = ball.AddComponent(new ContactLog { Tag = "ball" });
         e.Step(90);
 
-        // The ball rests on both edges of the one chain: two touching contacts, one pair.
+        // The ball rests on both edges of the one chain: two touching contacts, one pair, the
+        // chain first in both (the world notes such a pair in that order only).
         var fixture = ball.GetComponent<CircleCollider2D>()!.Fixture;
+        var chain = cup.GetComponent<PolygonCollider2D>()!.Fixture;
         int touching = 0;
         var head = e.Engine.Physics.AetherWorld.ContactList;
         for (var c = head.Next; c != null && c != head; c = c.Next)
-            if (c.IsTouching && (c.FixtureA == fixture || c.FixtureB == fixture)) touching++;
+            if (c.IsTouching && (c.FixtureA == fixture || c.FixtureB == fixture))
+            {
+                touching++;
+                Assert.Same(chain, c.FixtureA);
+            }
         Assert.Equal(2, touching);
         Assert.Equal(["ball begin cup"], log.Log);
 
