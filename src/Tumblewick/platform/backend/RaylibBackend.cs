@@ -654,15 +654,15 @@ public sealed class RaylibBackend : IBackend, IDrawSurface
         Rlgl.SetTexture(plain.Id);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.TexCoord2f((spot.X + spot.Width / 2f) / plain.Width, (spot.Y + spot.Height / 2f) / plain.Height);
-        var dir = Direction(points[0], points[1], Vector2.UnitX);
-        var side = Side(dir, widths[0]);
+        var dir = RibbonBatch.Direction(points[0], points[1], Vector2.UnitX);
+        var side = RibbonBatch.Side(dir, widths[0]);
         var c = ToRaylib(colors[0]);
         for (int i = 1; i < n; i++)
         {
             // The edge at a point is square to the mean of the pieces either side of it.
-            var next = i + 1 < n ? Direction(points[i], points[i + 1], dir) : dir;
+            var next = i + 1 < n ? RibbonBatch.Direction(points[i], points[i + 1], dir) : dir;
             var mean = dir + next;
-            var nextSide = Side(mean.LengthSquared() > 1e-6f ? Vector2.Normalize(mean) : dir, widths[i]);
+            var nextSide = RibbonBatch.Side(mean.LengthSquared() > 1e-6f ? Vector2.Normalize(mean) : dir, widths[i]);
             var nc = ToRaylib(colors[i]);
             // raylib keeps the colour from vertex to vertex: it is set only where it changes.
             Batch.Color4ub(c.R, c.G, c.B, c.A);
@@ -693,16 +693,6 @@ public sealed class RaylibBackend : IBackend, IDrawSurface
         [DllImport("raylib", EntryPoint = "rlColor4ub", ExactSpelling = true), SuppressGCTransition]
         public static extern void Color4ub(byte r, byte g, byte b, byte a);
     }
-
-    private static Vector2 Direction(Vector2 from, Vector2 to, Vector2 otherwise)
-    {
-        var d = to - from;
-        float len = d.Length();
-        return len > 1e-4f ? d / len : otherwise;
-    }
-
-    /// <summary>Half the width, to the left of <paramref name="dir"/> as raylib's winding wants it.</summary>
-    private static Vector2 Side(Vector2 dir, float width) => new Vector2(-dir.Y, dir.X) * (width / 2f);
 
     private static void Vertex(Vector2 p) => Batch.Vertex2f(p.X, p.Y);
 

@@ -53,7 +53,7 @@ internal sealed unsafe class RibbonBatch : IDisposable
     private ushort[] indices = new ushort[12_288];
     private int cornerCount, indexCount;
     private readonly uint shader, vao;
-    private readonly int mvpLocation;
+    private readonly int mvpLocation, positionAttribute, colorAttribute;
     private uint vbo, ebo;
     private int vboBytes, eboBytes;
     private bool disposed;
@@ -62,6 +62,8 @@ internal sealed unsafe class RibbonBatch : IDisposable
     {
         this.shader = shader;
         this.mvpLocation = mvpLocation;
+        positionAttribute = position;
+        colorAttribute = color;
         vao = Rlgl.LoadVertexArray();
         Rlgl.EnableVertexArray(vao);
         fixed (Corner* c = corners) vbo = Rlgl.LoadVertexBuffer(c, vboBytes = corners.Length * sizeof(Corner), true);
@@ -71,12 +73,7 @@ internal sealed unsafe class RibbonBatch : IDisposable
         Rlgl.EnableVertexAttribute((uint)color);
         fixed (ushort* i = indices) ebo = Rlgl.LoadVertexBufferElement(i, eboBytes = indices.Length * sizeof(ushort), true);
         Rlgl.DisableVertexArray();
-        Positions = position;
-        Colors = color;
     }
-
-    private int Positions { get; }
-    private int Colors { get; }
 
     /// <summary>The batch, or null where the driver cannot take its shader (the caller keeps to the quad batch).</summary>
     public static RibbonBatch? TryCreate()
@@ -166,8 +163,8 @@ internal sealed unsafe class RibbonBatch : IDisposable
             {
                 Rlgl.UnloadVertexBuffer(vbo);
                 vbo = Rlgl.LoadVertexBuffer(c, vboBytes = corners.Length * sizeof(Corner), true);
-                Rlgl.SetVertexAttribute((uint)Positions, 2, GlFloat, false, sizeof(Corner), 0);
-                Rlgl.SetVertexAttribute((uint)Colors, 4, GlUnsignedByte, true, sizeof(Corner), 8);
+                Rlgl.SetVertexAttribute((uint)positionAttribute, 2, GlFloat, false, sizeof(Corner), 0);
+                Rlgl.SetVertexAttribute((uint)colorAttribute, 4, GlUnsignedByte, true, sizeof(Corner), 8);
             }
             else Rlgl.UpdateVertexBuffer(vbo, c, cornerBytes, 0);
         }
@@ -191,7 +188,7 @@ internal sealed unsafe class RibbonBatch : IDisposable
         if (needed > array.Length) Array.Resize(ref array, Math.Max(needed, array.Length * 2));
     }
 
-    private static Vector2 Direction(Vector2 from, Vector2 to, Vector2 otherwise)
+    internal static Vector2 Direction(Vector2 from, Vector2 to, Vector2 otherwise)
     {
         var d = to - from;
         float len = d.Length();
@@ -199,7 +196,7 @@ internal sealed unsafe class RibbonBatch : IDisposable
     }
 
     /// <summary>Half the width, to the left of <paramref name="dir"/> as the library's winding wants it.</summary>
-    private static Vector2 Side(Vector2 dir, float width) => new Vector2(-dir.Y, dir.X) * (width / 2f);
+    internal static Vector2 Side(Vector2 dir, float width) => new Vector2(-dir.Y, dir.X) * (width / 2f);
 
     private static uint Pack(Color c) =>
         Byte(c.r) | (uint)Byte(c.g) << 8 | (uint)Byte(c.b) << 16 | (uint)Byte(c.a) << 24;

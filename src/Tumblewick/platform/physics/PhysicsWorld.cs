@@ -18,6 +18,7 @@ public sealed class PhysicsWorld
     private static bool settingsApplied;
     private readonly List<Rigidbody2D> bodies = new();
     private readonly List<Collider2D> followers = new();
+    private readonly List<Collider2D> chains = new();
     private List<(Fixture A, Fixture B)> begun = new();
     private List<(Fixture A, Fixture B)> begunBatch = new();
     private readonly List<(Fixture A, Fixture B)> stayBatch = new();
@@ -72,12 +73,11 @@ public sealed class PhysicsWorld
     internal void Register(Rigidbody2D rb) => bodies.Add(rb);
     internal void Unregister(Rigidbody2D rb) => bodies.Remove(rb);
     internal void RegisterFollower(Collider2D c) => followers.Add(c);
+    internal void UnregisterFollower(Collider2D c) => followers.Remove(c);
 
     /// <summary>Shapes of several edges: their touching pairs are heard every step (see <see cref="DispatchBegun"/>).</summary>
     internal void RegisterChain(Collider2D c) => chains.Add(c);
     internal void UnregisterChain(Collider2D c) => chains.Remove(c);
-    private readonly List<Collider2D> chains = new();
-    internal void UnregisterFollower(Collider2D c) => followers.Remove(c);
 
     private bool OnBeginContact(Contact contact)
     {
@@ -481,19 +481,18 @@ public sealed class PhysicsWorld
     private bool GatherStayCandidates()
     {
         stayCandidates.Clear();
-        bool known = true;
         // A body's shapes are on its own object, so they want stays together.
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
-            if (rb.HasBody && rb.Body.Enabled && WantStays(rb.gameObject)) known &= Candidates(rb.Body);
+            if (rb.HasBody && rb.Body.Enabled && WantStays(rb.gameObject) && !Candidates(rb.Body)) return false;
         }
         for (int i = 0; i < followers.Count; i++)
         {
             var c = followers[i];
-            if (c.Fixture is { Body.Enabled: true } f && WantStays(c.gameObject)) known &= Candidates(f.Body);
+            if (c.Fixture is { Body.Enabled: true } f && WantStays(c.gameObject) && !Candidates(f.Body)) return false;
         }
-        return known;
+        return true;
     }
 
     private bool Candidates(Body body)

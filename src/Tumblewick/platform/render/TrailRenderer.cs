@@ -64,12 +64,10 @@ public sealed class TrailRenderer : Renderer
         takenAt = new Vector2(p.X, p.Y);
         // The camera's own mapping from world to drawing pixels, taken apart so another thread can apply it.
         takenPpu = camera.PixelsPerUnit;
-        var origin = camera.WorldToPixel(Vector2.Zero);
-        halfScreen = origin;
+        halfScreen = camera.WorldToPixel(Vector2.Zero);
         readyFor = drawSerial;
     }
 
-    [System.Runtime.CompilerServices.SkipLocalsInit] // every slot read is written first
     internal override void Prepare()
     {
         readyAt ??= new Vector2[Capacity + 1];
@@ -118,8 +116,8 @@ public sealed class TrailRenderer : Renderer
 
     /// <summary>
     /// Drops the points a straight piece between their neighbours draws the same within
-    /// <see cref="Tolerance"/> of a pixel in place and width and <see cref="ColourTolerance"/> in
-    /// colour, in place, keeping the ends; returns how many are left. Between bounces a ball flies
+    /// <see cref="Tolerance"/> of a pixel in position and width and <see cref="ColourTolerance"/>
+    /// in colour, in place, keeping the ends; returns how many are left. Between bounces a ball flies
     /// straight, so most of a trail is a few pieces, and the driver gets a fraction of the
     /// triangles: on a software renderer they are most of what a full field costs to draw.
     /// </summary>
