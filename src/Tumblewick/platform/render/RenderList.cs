@@ -122,7 +122,8 @@ public sealed class RenderList
     {
         private const int ChunksPerThread = 4;
         public readonly List<Renderer> Renderers = new();
-        private int chunks, chunkSize, nextChunk, unfinished;
+        // Below zero between frames: a helper that wakes late takes nothing, even while the next frame is set up.
+        private int chunks, chunkSize, nextChunk = int.MinValue, unfinished;
         private readonly ManualResetEventSlim done = new(false);
         private Exception? failure;
 
@@ -135,7 +136,7 @@ public sealed class RenderList
             unfinished = chunks;
             failure = null;
             done.Reset();
-            // Last: a helper still about from the frame before may take a chunk from here on.
+            // Last: from here on any helper, this frame's or a late one, may take a chunk.
             Volatile.Write(ref nextChunk, 0);
             for (int i = 0; i < helpers; i++) ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
         }
@@ -147,6 +148,7 @@ public sealed class RenderList
         {
             Work();
             done.Wait();
+            Volatile.Write(ref nextChunk, int.MinValue);
             Renderers.Clear();
             if (failure is { } e) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(e);
         }
@@ -156,7 +158,7 @@ public sealed class RenderList
             while (true)
             {
                 int chunk = Interlocked.Increment(ref nextChunk) - 1;
-                if (chunk >= chunks) return;
+                if (chunk < 0 || chunk >= chunks) return;
                 try
                 {
                     int end = Math.Min(Renderers.Count, (chunk + 1) * chunkSize);
