@@ -498,10 +498,5 @@ public partial class GameSingle : Game
         return true;
     }
 
-    private static bool AnyActive<T>(PiecePool<T> pool) where T : Component
-    {
-        foreach (var p in pool.Items)
-            if (p.gameObject.activeSelf) return true;
-        return false;
-    }
+    private static bool AnyActive<T>(PiecePool<T> pool) where T : Component => pool.AnyActiveSelf();
 }

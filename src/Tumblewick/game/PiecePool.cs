@@ -17,6 +17,14 @@ public sealed class PiecePool<T> where T : Component
 
     public bool Contains(T piece) => members.Contains(piece);
 
+    /// <summary>Whether a pooled piece is active itself (a fault of the bookkeeping).</summary>
+    public bool AnyActiveSelf()
+    {
+        foreach (var p in queue)
+            if (p.gameObject.activeSelf) return true;
+        return false;
+    }
+
     public void Return(T piece)
     {
         if (members.Add(piece)) queue.Enqueue(piece);

@@ -85,6 +85,35 @@ public class DelayedCallTests
     }
 
     [Fact]
+    public void A_call_scheduled_in_place_of_one_cancelled_in_the_same_batch_waits_for_the_next_frame()
+    {
+        using var e = new Bare();
+        var host = e.Make("host").AddComponent<Host>();
+        var ran = new List<string>();
+        host.Invoke("first", 0.1f, () =>
+        {
+            ran.Add("first");
+            host.CancelInvoke("second");
+            host.Invoke("third", 0f, () => ran.Add("third"));
+        });
+        host.Invoke("second", 0.1f, () => ran.Add("second"));
+        Assert.True(FramesUntilRan(e, ran, "first") > 0);
+        Assert.Equal(["first"], ran);
+        e.Step();
+        Assert.Equal(["first", "third"], ran);
+    }
+
+    private static int FramesUntilRan(Bare e, List<string> ran, string name)
+    {
+        for (int frame = 1; frame <= 600; frame++)
+        {
+            e.Step();
+            if (ran.Contains(name)) return frame;
+        }
+        return -1;
+    }
+
+    [Fact]
     public void A_call_may_schedule_itself_again_and_runs_once_per_delay()
     {
         using var e = new Bare();
