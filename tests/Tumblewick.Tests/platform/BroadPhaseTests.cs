@@ -78,6 +78,49 @@ public class BroadPhaseTests
             plain.Step(1f / 60f);
             ours.Step(1f / 60f);
         }
+        AssertSame(plain, ours);
+    }
+
+    [Fact]
+    public void Balls_that_change_layer_while_overlapping_meet_as_with_the_engine_alone()
+    {
+        // Pairs of balls laid over each other on a layer that passes through itself, then moved
+        // to one that does not: every pair must be found and pushed apart.
+        static World Overlapping(World w)
+        {
+            for (int i = 0; i < 40; i++)
+            {
+                var at = new Vector2(0.8f * (i / 2), 0.1f * (i % 2));
+                var b = w.CreateBody(at, 0, BodyType.Dynamic);
+                // Filtered while switched off, so the layer it starts on is the first it is known by.
+                b.Enabled = false;
+                var f = b.CreateFixture(new CircleShape(0.16f, 1));
+                f.CollisionCategories = Category.Cat1;
+                f.CollidesWith = Category.Cat2;
+                b.Enabled = true;
+            }
+            return w;
+        }
+        var plain = Overlapping(new World(Vector2.Zero));
+        var ours = Overlapping(new World(new FilteredBroadPhase()) { Gravity = Vector2.Zero });
+        for (int step = 0; step < 60; step++)
+        {
+            if (step == 10)
+                foreach (var w in new[] { plain, ours })
+                    foreach (var b in w.BodyList)
+                    {
+                        b.FixtureList[0].CollisionCategories = Category.Cat2;
+                        b.FixtureList[0].CollidesWith = Category.All;
+                    }
+            plain.Step(1f / 60f);
+            ours.Step(1f / 60f);
+        }
+        AssertSame(plain, ours);
+        Assert.True((ours.BodyList[0].Position - ours.BodyList[1].Position).Length() > 0.3f);
+    }
+
+    private static void AssertSame(World plain, World ours)
+    {
         Assert.Equal(Contacts(plain), Contacts(ours));
         for (int i = 0; i < plain.BodyList.Count; i++)
         {

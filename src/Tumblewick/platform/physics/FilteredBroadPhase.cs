@@ -6,11 +6,13 @@ namespace Tumblewick.Platform;
 
 /// <summary>
 /// The engine's broadphase contract over its dynamic tree, with one difference: a pair whose
-/// fixtures may never touch (same body, or layers set apart) is dropped the moment the tree
-/// reports it, before it is stored and sorted. Most balls overlap other balls they fly through,
-/// and the contact manager would throw every such pair away anyway. The pairs kept reach it in
-/// the same order as from the engine's own broadphase (by the higher proxy id, then the lower),
-/// so the simulation is the same step for step.
+/// fixtures may never touch (same body, or layers set apart) is never looked at. Most balls
+/// overlap other balls they fly through, and the contact manager would throw every such pair
+/// away anyway. The tree still owns the proxy ids and fat boxes; pairs are searched in one
+/// small index per filter (layer and mask), and a moved proxy searches only the indexes its
+/// filter may touch. The pairs kept reach the contact manager in the same order as from the
+/// engine's own broadphase (by the higher proxy id, then the lower), so the simulation is the
+/// same step for step.
 /// </summary>
 internal sealed class FilteredBroadPhase : IBroadPhase
 {
@@ -26,6 +28,11 @@ internal sealed class FilteredBroadPhase : IBroadPhase
     private int pairCount;
     private int queryId;
     private Fixture? queryFixture;
+    private FilterIndex? queryIndex;
+
+    // The filter index each proxy is in (null for a free id).
+    private FilterIndex?[] indexOf = new FilterIndex?[64];
+    private readonly List<FilterIndex> indexes = new();
 
     public FilteredBroadPhase() => onOverlap = OnOverlap;
 
@@ -41,6 +48,9 @@ internal sealed class FilteredBroadPhase : IBroadPhase
     {
         int id = tree.AddProxy(ref aabb);
         ProxyCount++;
+        Grow(id);
+        owners[id] = null;
+        Index(id, null);
         BufferMove(id);
         return id;
     }
@@ -50,22 +60,31 @@ internal sealed class FilteredBroadPhase : IBroadPhase
         for (int i = 0; i < movedCount; i++)
             if (moved[i] == proxyId) moved[i] = NoProxy;
         ProxyCount--;
-        if (proxyId < owners.Length) owners[proxyId] = null;
+        indexOf[proxyId]?.Remove(proxyId);
+        indexOf[proxyId] = null;
+        owners[proxyId] = null;
         tree.RemoveProxy(proxyId);
     }
 
     public void MoveProxy(int proxyId, ref AABB aabb, Vector2 displacement)
     {
-        if (tree.MoveProxy(proxyId, ref aabb, displacement)) BufferMove(proxyId);
+        if (!tree.MoveProxy(proxyId, ref aabb, displacement)) return;
+        indexOf[proxyId]!.Update(proxyId, tree);
+        BufferMove(proxyId);
     }
 
-    public void TouchProxy(int proxyId) => BufferMove(proxyId);
+    // The engine touches a proxy when its fixture's filter changes, so that is where it moves index.
+    public void TouchProxy(int proxyId)
+    {
+        Index(proxyId, owners[proxyId]);
+        BufferMove(proxyId);
+    }
 
     public void SetProxy(int proxyId, ref FixtureProxy proxy)
     {
         tree.SetUserData(proxyId, proxy);
-        if (proxyId >= owners.Length) Array.Resize(ref owners, Math.Max(proxyId + 1, owners.Length * 2));
         owners[proxyId] = proxy.Fixture;
+        Index(proxyId, proxy.Fixture);
     }
 
     public FixtureProxy GetProxy(int proxyId) => tree.GetUserData(proxyId);
@@ -78,7 +97,11 @@ internal sealed class FilteredBroadPhase : IBroadPhase
 
     public void RayCast(BroadPhaseRayCastCallback callback, ref RayCastInput input) => tree.RayCast(callback, ref input);
 
-    public void ShiftOrigin(Vector2 newOrigin) => tree.ShiftOrigin(newOrigin);
+    public void ShiftOrigin(Vector2 newOrigin)
+    {
+        tree.ShiftOrigin(newOrigin);
+        foreach (var index in indexes) index.Rebuild(tree);
+    }
 
     public void UpdatePairs(BroadphaseDelegate callback)
     {
@@ -87,12 +110,21 @@ internal sealed class FilteredBroadPhase : IBroadPhase
         {
             queryId = moved[i];
             if (queryId == NoProxy) continue;
-            queryFixture = Owner(queryId);
+            queryFixture = owners[queryId];
+            // A filter changed behind the engine's back would otherwise hide its pairs.
+            Index(queryId, queryFixture);
+            var from = indexOf[queryId]!;
             var aabb = tree.GetFatAABB(queryId);
-            tree.Query(onOverlap, ref aabb);
+            foreach (var index in indexes)
+            {
+                if (index.Count == 0 || !from.MayTouch(index)) continue;
+                queryIndex = index;
+                index.Query(onOverlap, ref aabb);
+            }
         }
         movedCount = 0;
         queryFixture = null;
+        queryIndex = null;
         Array.Sort(pairs, 0, pairCount);
         long last = -1;
         for (int i = 0; i < pairCount; i++)
@@ -107,12 +139,13 @@ internal sealed class FilteredBroadPhase : IBroadPhase
         }
     }
 
-    private Fixture? Owner(int proxyId) => proxyId < owners.Length ? owners[proxyId] : null;
-
-    private bool OnOverlap(int proxyId)
+    private bool OnOverlap(int entry)
     {
+        int proxyId = queryIndex!.ProxyOf(entry);
         if (proxyId == queryId) return true;
-        if (!MayTouch(queryFixture, Owner(proxyId))) return true;
+        if (!MayTouch(queryFixture, owners[proxyId])) return true;
+        // The index's boxes are a little larger than the tree's: the tree's boxes decide.
+        if (!tree.TestFatAABBOverlap(queryId, proxyId)) return true;
         if (pairCount == pairs.Length) Array.Resize(ref pairs, pairs.Length * 2);
         int low = Math.Min(proxyId, queryId), high = Math.Max(proxyId, queryId);
         pairs[pairCount++] = ((long)high << 32) | (uint)low;
@@ -130,6 +163,121 @@ internal sealed class FilteredBroadPhase : IBroadPhase
         if (a.CollisionGroup != 0 && a.CollisionGroup == b.CollisionGroup) return a.CollisionGroup > 0;
         return (a.CollidesWith & b.CollisionCategories) != Category.None
             && (b.CollidesWith & a.CollisionCategories) != Category.None;
+    }
+
+    private void Grow(int proxyId)
+    {
+        if (proxyId < owners.Length) return;
+        int size = Math.Max(proxyId + 1, owners.Length * 2);
+        Array.Resize(ref owners, size);
+        Array.Resize(ref indexOf, size);
+    }
+
+    /// <summary>Puts a proxy in the index of its fixture's filter, if it is not there yet.</summary>
+    private void Index(int proxyId, Fixture? owner)
+    {
+        var filter = owner == null ? Filter.Unknown : new Filter(owner);
+        var current = indexOf[proxyId];
+        if (current != null && current.Filter == filter) return;
+        current?.Remove(proxyId);
+        FilterIndex? target = null;
+        foreach (var index in indexes)
+            if (index.Filter == filter) { target = index; break; }
+        if (target == null) indexes.Add(target = new FilterIndex(filter));
+        target.Add(proxyId, tree);
+        indexOf[proxyId] = target;
+    }
+
+    /// <summary>What decides whom a fixture may touch, apart from its body.</summary>
+    internal readonly record struct Filter(bool Known, short Group, Category Categories, Category CollidesWith)
+    {
+        public static readonly Filter Unknown = new(false, 0, Category.None, Category.None);
+
+        public Filter(Fixture f) : this(true, f.CollisionGroup, f.CollisionCategories, f.CollidesWith) { }
+
+        /// <summary><see cref="MayTouch(Fixture?, Fixture?)"/> for any two fixtures of these filters on different bodies.</summary>
+        public bool MayTouch(Filter other)
+        {
+            if (!Known || !other.Known) return true;
+            if (Group != 0 && Group == other.Group) return Group > 0;
+            return (CollidesWith & other.Categories) != Category.None
+                && (other.CollidesWith & Categories) != Category.None;
+        }
+    }
+
+    /// <summary>
+    /// The proxies of one filter in a tree of their own, each under a box a hair larger than its
+    /// fat box in the main tree, so that a search here misses nothing the main tree would find.
+    /// </summary>
+    private sealed class FilterIndex
+    {
+        // Taken off the box before the index's tree fattens it again by its own margin.
+        private const float Shrink = nkast.Aether.Physics2D.Settings.AABBExtension - 1e-3f;
+
+        private readonly DynamicTree<int> entries = new();
+        private int[] entryOf = new int[16];
+        private int[] proxyOf = new int[16];
+        // The member proxies in no order, and where each stands in that list.
+        private readonly List<int> members = new();
+        private int[] slotOf = new int[16];
+        private readonly Filter filter;
+
+        public FilterIndex(Filter filter) => this.filter = filter;
+
+        public Filter Filter => filter;
+
+        public int Count => members.Count;
+
+        public bool MayTouch(FilterIndex other) => filter.MayTouch(other.filter);
+
+        public int ProxyOf(int entry) => proxyOf[entry];
+
+        public void Query(BroadPhaseQueryCallback callback, ref AABB aabb) => entries.Query(callback, ref aabb);
+
+        public void Add(int proxyId, DynamicTree<FixtureProxy> tree)
+        {
+            if (proxyId >= entryOf.Length)
+            {
+                int size = Math.Max(proxyId + 1, entryOf.Length * 2);
+                Array.Resize(ref entryOf, size);
+                Array.Resize(ref slotOf, size);
+            }
+            Insert(proxyId, tree);
+            slotOf[proxyId] = members.Count;
+            members.Add(proxyId);
+        }
+
+        public void Remove(int proxyId)
+        {
+            entries.RemoveProxy(entryOf[proxyId]);
+            int slot = slotOf[proxyId], last = members[^1];
+            members[slot] = last;
+            slotOf[last] = slot;
+            members.RemoveAt(members.Count - 1);
+        }
+
+        public void Update(int proxyId, DynamicTree<FixtureProxy> tree)
+        {
+            entries.RemoveProxy(entryOf[proxyId]);
+            Insert(proxyId, tree);
+        }
+
+        public void Rebuild(DynamicTree<FixtureProxy> tree)
+        {
+            foreach (int id in members) Update(id, tree);
+        }
+
+        private void Insert(int proxyId, DynamicTree<FixtureProxy> tree)
+        {
+            tree.GetFatAABB(proxyId, out var fat);
+            var box = new AABB(
+                new Vector2(fat.LowerBound.X + Shrink, fat.LowerBound.Y + Shrink),
+                new Vector2(fat.UpperBound.X - Shrink, fat.UpperBound.Y - Shrink));
+            int entry = entries.AddProxy(ref box);
+            if (entry >= proxyOf.Length) Array.Resize(ref proxyOf, Math.Max(entry + 1, proxyOf.Length * 2));
+            proxyOf[entry] = proxyId;
+            entryOf[proxyId] = entry;
+        }
     }
 
     private void BufferMove(int proxyId)
