@@ -245,16 +245,18 @@ public class PhysicsTests
         Assert.Equal(0, ballLog.Stays + gateLog.Stays);
     }
 
-    [Fact]
-    public void A_body_landing_in_a_corner_of_one_chain_hears_one_begin_and_one_stay_a_step()
+    [Theory]
+    [InlineData(0f)] // onto both edges at once
+    [InlineData(0.9f)] // onto one edge, then down it into the corner while still on it
+    public void A_body_landing_in_a_corner_of_one_chain_hears_one_begin_and_one_stay_a_step(float x)
     {
         using var e = new Bare();
         var cup = e.Make("cup", active: false);
         cup.AddComponent(new PolygonCollider2D { isChain = true, points = [new(-2, 2), new(0, 0), new(2, 2)] });
         cup.SetActive(true);
-        var ball = Ball(e, "ball", new Vector2(0, 3));
+        var ball = Ball(e, "ball", new Vector2(x, 3));
         var log = ball.AddComponent(new ContactLog { Tag = "ball" });
-        e.Step(90);
+        e.Step(240);
 
         // The ball rests on both edges of the one chain: two touching contacts, one pair, the
         // chain first in both (the world notes such a pair in that order only).

@@ -16,7 +16,6 @@ public abstract class Collider2D : Component
     private bool trigger;
     private PhysicsMaterial2D? material;
     internal int FollowedVersion = -1;
-    private bool listedAsChain;
 
     public Rigidbody2D? attachedRigidbody { get; private set; }
 
@@ -73,8 +72,6 @@ public abstract class Collider2D : Component
     {
         material?.RemoveUser(this);
         var world = Engine.Physics;
-        if (listedAsChain) world.UnregisterChain(this);
-        listedAsChain = false;
         if (ownBody != null)
         {
             world.UnregisterFollower(this);
@@ -122,13 +119,6 @@ public abstract class Collider2D : Component
         var s = gameObject.lossyScale;
         var shape = CreateShape(new Vector2(MathF.Abs(s.X), MathF.Abs(s.Y)));
         InnerRadius = InnerRadiusOf(shape);
-        bool chain = shape.ChildCount > 1;
-        if (chain != listedAsChain)
-        {
-            listedAsChain = chain;
-            if (chain) Engine.Physics.RegisterChain(this);
-            else Engine.Physics.UnregisterChain(this);
-        }
         fixture = body.CreateFixture(shape);
         fixture.Tag = this;
         fixture.IsSensor = trigger;

@@ -18,14 +18,18 @@ public sealed class PhysicsWorld
     private static bool settingsApplied;
     private readonly List<Rigidbody2D> bodies = new();
     private readonly List<Collider2D> followers = new();
-    private readonly List<Collider2D> chains = new();
     private List<(Fixture A, Fixture B)> begun = new();
     private List<(Fixture A, Fixture B)> begunBatch = new();
     private readonly List<(Fixture A, Fixture B)> stayBatch = new();
     private readonly HashSet<Contact> begunThisStep = new();
     private readonly HashSet<(Fixture, Fixture)> seenThisBatch = new();
-    private HashSet<(Fixture, Fixture)> heardThisStep = new();
-    private HashSet<(Fixture, Fixture)> touchingPairs = new(); // heard at the end of the last sub-step
+    // Chain pairs that began in this sub-step and in the one before (the look back of a begin).
+    private HashSet<(Fixture, Fixture)> chainBegunThisStep = new();
+    private HashSet<(Fixture, Fixture)> chainBegunLastStep = new();
+    // Chain pairs that touched before this sub-step and stopped in it.
+    private readonly HashSet<(Fixture, Fixture)> chainLeftThisStep = new();
+    // Chain pairs whose stay was heard this sub-step (one for all of a pair's edges).
+    private readonly HashSet<(Fixture, Fixture)> chainStaysHeard = new();
     private readonly List<Component> dispatchScratch = new();
     private float accumulator;
 
@@ -75,10 +79,6 @@ public sealed class PhysicsWorld
     internal void RegisterFollower(Collider2D c) => followers.Add(c);
     internal void UnregisterFollower(Collider2D c) => followers.Remove(c);
 
-    /// <summary>Shapes of several edges: their touching pairs are heard every step (see <see cref="DispatchBegun"/>).</summary>
-    internal void RegisterChain(Collider2D c) => chains.Add(c);
-    internal void UnregisterChain(Collider2D c) => chains.Remove(c);
-
     private bool OnBeginContact(Contact contact)
     {
         begun.Add((contact.FixtureA, contact.FixtureB));
@@ -92,9 +92,17 @@ public sealed class PhysicsWorld
     /// </summary>
     private void OnEndContact(Contact contact)
     {
-        if (AetherWorld.IsLocked) return;
-        Forget(touchingPairs, contact);
-        Forget(heardThisStep, contact);
+        if (AetherWorld.IsLocked)
+        {
+            // Touching since before the step: a begin later in it may be rolling on to the next edge.
+            if ((IsChain(contact.FixtureA) || IsChain(contact.FixtureB)) && !begunThisStep.Contains(contact))
+                chainLeftThisStep.Add((contact.FixtureA, contact.FixtureB));
+            return;
+        }
+        Forget(chainBegunLastStep, contact);
+        Forget(chainBegunThisStep, contact);
+        Forget(chainLeftThisStep, contact);
+        Forget(chainStaysHeard, contact);
     }
 
     private static void Forget(HashSet<(Fixture, Fixture)> pairs, Contact c)
@@ -120,18 +128,25 @@ public sealed class PhysicsWorld
     {
         ApplyScaledGravity();
         ChooseSweeps();
+        chainLeftThisStep.Clear();
         long allocated = GC.GetAllocatedBytesForCurrentThread();
         AetherWorld.Step(FixedStep);
         EngineAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - allocated;
         StepCount++;
         SyncMovingBodies();
-        // The pairs heard this step: one stay a step for each, none for a pair that began
-        // (a shape resting in the corner of a chain touches two of its edges).
-        heardThisStep.Clear();
-        foreach (var c in begunThisStep) heardThisStep.Add((c.FixtureA, c.FixtureB));
+        // A chain pair gets one stay a step, none in the step it began (a shape resting in the
+        // corner of a chain touches two of its edges).
+        chainBegunThisStep.Clear();
+        chainStaysHeard.Clear();
+        foreach (var c in begunThisStep)
+        {
+            if (!IsChain(c.FixtureA) && !IsChain(c.FixtureB)) continue;
+            chainBegunThisStep.Add((c.FixtureA, c.FixtureB));
+            chainStaysHeard.Add((c.FixtureA, c.FixtureB));
+        }
         DispatchBegun();
         DispatchStays();
-        (touchingPairs, heardThisStep) = (heardThisStep, touchingPairs);
+        (chainBegunLastStep, chainBegunThisStep) = (chainBegunThisStep, chainBegunLastStep);
         begunThisStep.Clear();
     }
 
@@ -363,13 +378,34 @@ public sealed class PhysicsWorld
             // On a chain, touching in the step before means rolling on from the previous edge: the
             // same contact. Any other shape that begins again has really left and come back (a ball
             // rattling between two blocks), and that is a new hit.
-            if (IsChain(fa) || IsChain(fb))
-                if (touchingPairs.Contains((fa, fb)) || touchingPairs.Contains((fb, fa))) continue;
+            if ((IsChain(fa) || IsChain(fb)) && TouchedBefore(fa, fb)) continue;
             Deliver(a, b, sensor: fa.IsSensor || fb.IsSensor, stay: false);
         }
         begunBatch.Clear();
         seenThisBatch.Clear();
     }
+
+    /// <summary>
+    /// Whether a chain pair touched at the end of the step before, or began in it: then a begin
+    /// now is the same touch going on. Asked only of the few pairs that begin, rather than
+    /// noting every touching pair of every chain each step.
+    /// </summary>
+    private bool TouchedBefore(Fixture fa, Fixture fb)
+    {
+        if (Either(chainBegunLastStep, fa, fb) || Either(chainLeftThisStep, fa, fb)) return true;
+        // Still touching and not begun in this step: touching since before it.
+        var body = IsChain(fb) ? fa.Body : fb.Body;
+        for (var edge = body.ContactList; edge != null; edge = edge.Next)
+        {
+            var c = edge.Contact;
+            bool pair = (c.FixtureA == fa && c.FixtureB == fb) || (c.FixtureA == fb && c.FixtureB == fa);
+            if (pair && c.IsTouching && c.Enabled && !begunThisStep.Contains(c)) return true;
+        }
+        return false;
+    }
+
+    private static bool Either(HashSet<(Fixture, Fixture)> pairs, Fixture fa, Fixture fb) =>
+        pairs.Count > 0 && (pairs.Contains((fa, fb)) || pairs.Contains((fb, fa)));
 
     private static bool WantStays(Collider2D c) => WantStays(c.gameObject);
 
@@ -405,8 +441,7 @@ public sealed class PhysicsWorld
     /// <summary>
     /// Stays go, in the world's contact order, to the touching pairs where someone wants them.
     /// Only the contacts of bodies that want stays now are looked at: a resting pile has
-    /// thousands of contacts no one listens to. The chains' touching pairs are all heard, for
-    /// the next step's look back.
+    /// thousands of contacts no one listens to.
     /// </summary>
     private void DispatchStays()
     {
@@ -424,7 +459,6 @@ public sealed class PhysicsWorld
             }
             stayCandidates.Clear();
         }
-        HearChainTouches();
         // Handlers may switch bodies off, which breaks contacts: the pairs were taken first.
         foreach (var (fa, fb) in stayBatch)
         {
@@ -446,7 +480,7 @@ public sealed class PhysicsWorld
         if (IsChain(fa) || IsChain(fb))
         {
             // A chain meets a shape in one contact per edge: the pair is heard once.
-            if (!HearChainPair(fa, fb)) return;
+            if (!HearChainStay(fa, fb)) return;
         }
         // Any other pair has this one contact, and only chains look back at the pairs heard.
         else if (begunThisStep.Count > 0 && begunThisStep.Contains(c)) return;
@@ -454,15 +488,15 @@ public sealed class PhysicsWorld
     }
 
     /// <summary>
-    /// Notes a chain's pair as heard this step; false if it already was. The engine puts the
+    /// Notes a chain pair's stay as heard this step; false if it already was. The engine puts the
     /// shape of the higher kind first in every contact, so a chain and another shape always
     /// meet in the same order and one look does; two chains may meet either way round.
     /// </summary>
-    private bool HearChainPair(Fixture fa, Fixture fb)
+    private bool HearChainStay(Fixture fa, Fixture fb)
     {
-        if (IsChain(fa) && !IsChain(fb)) return heardThisStep.Add((fa, fb));
-        if (heardThisStep.Contains((fa, fb)) || heardThisStep.Contains((fb, fa))) return false;
-        return heardThisStep.Add((fa, fb));
+        if (IsChain(fa) && !IsChain(fb)) return chainStaysHeard.Add((fa, fb));
+        if (chainStaysHeard.Contains((fa, fb)) || chainStaysHeard.Contains((fb, fa))) return false;
+        return chainStaysHeard.Add((fa, fb));
     }
 
     /// <summary>Every touching contact, in the world's order; for a contact whose making was not seen.</summary>
@@ -505,21 +539,6 @@ public sealed class PhysicsWorld
             stayCandidates.Add((made, c));
         }
         return true;
-    }
-
-    /// <summary>The chains' touching pairs not yet heard this step, in any order: only whether one was heard counts.</summary>
-    private void HearChainTouches()
-    {
-        for (int i = 0; i < chains.Count; i++)
-        {
-            if (chains[i].Fixture is not { Body.Enabled: true } chain) continue;
-            for (var edge = chain.Body.ContactList; edge != null; edge = edge.Next)
-            {
-                var c = edge.Contact;
-                if (!c.IsTouching || !c.Enabled || (c.FixtureA != chain && c.FixtureB != chain)) continue;
-                HearChainPair(c.FixtureA, c.FixtureB);
-            }
-        }
     }
 
     /// <summary>
