@@ -184,6 +184,8 @@ public sealed class PhysicsWorld
         float fastest = 0f, smallest = float.PositiveInfinity;
         fall = gravity.Length() * FixedStep;
         reach = 0f;
+        movers.Clear();
+        moverSpeeds.Clear();
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
@@ -195,6 +197,8 @@ public sealed class PhysicsWorld
             smallestOn[layer] = MathF.Min(smallestOn[layer], inner);
             if (!rb.IsMoving) continue;
             float speed = SpeedOf(rb);
+            movers.Add(rb);
+            moverSpeeds.Add(speed);
             fastest = MathF.Max(fastest, speed);
             fastestOn[layer] = MathF.Max(fastestOn[layer], speed);
             reach = MathF.Max(reach, Reach(speed));
@@ -229,6 +233,10 @@ public sealed class PhysicsWorld
     }
 
     private static int LayerOf(GameObject go) => Math.Clamp(go.layer, 0, PhysicsLayers.MaxLayers - 1);
+
+    // The moving dynamic bodies of this sub-step and their speeds, for the shapes that stand still.
+    private readonly List<Rigidbody2D> movers = new();
+    private readonly List<float> moverSpeeds = new();
 
     private readonly float[] fastestOn = new float[PhysicsLayers.MaxLayers];
     private readonly float[] smallestOn = new float[PhysicsLayers.MaxLayers];
@@ -292,6 +300,12 @@ public sealed class PhysicsWorld
             {
                 f.Shape.ComputeAABB(out nearBounds, ref at, child);
                 nearBounds = Grown(nearBounds, own);
+                // Only a body awake can reach a shape that stands still: a resting pile is skipped whole.
+                if (speed == 0f)
+                {
+                    MarkMoversNear();
+                    continue;
+                }
                 var query = Grown(nearBounds, reach);
                 AetherWorld.QueryAABB(onNearFixture, ref query);
             }
@@ -302,6 +316,19 @@ public sealed class PhysicsWorld
     private static AABB Grown(in AABB box, float by) =>
         new(box.LowerBound - new AVec(by, by), box.UpperBound + new AVec(by, by));
 
+    private void MarkMoversNear()
+    {
+        for (int i = 0; i < movers.Count; i++)
+        {
+            var rb = movers[i];
+            if (rb.sweepsShapes || (nearMask & (1 << rb.gameObject.layer)) == 0) continue;
+            float speed = moverSpeeds[i];
+            if (!MayPass(speed, rb.InnerRadius + nearInner)) continue;
+            foreach (var f in rb.Body.FixtureList)
+                if (!f.IsSensor && Reaches(rb, f, speed)) break;
+        }
+    }
+
     private bool NearFixture(Fixture f)
     {
         var b = f.Body;
@@ -309,9 +336,15 @@ public sealed class PhysicsWorld
         if (b == nearShape || f.IsSensor || b.BodyType != BodyType.Dynamic || (!b.Awake && nearSpeed == 0f)) return true;
         if (b.Tag is not Rigidbody2D rb || rb.sweepsShapes || (nearMask & (1 << rb.gameObject.layer)) == 0) return true;
         float speed = b.Awake ? SpeedOf(rb) : 0f;
-        if (!MayPass(speed + nearSpeed, rb.InnerRadius + nearInner)) return true;
+        if (MayPass(speed + nearSpeed, rb.InnerRadius + nearInner)) Reaches(rb, f, speed);
+        return true;
+    }
+
+    /// <summary>Marks the body to sweep if a piece of this shape of it gets within reach of the shape looked around.</summary>
+    private bool Reaches(Rigidbody2D rb, Fixture f, float speed)
+    {
         float r = Reach(speed);
-        b.GetTransform(out var at);
+        f.Body.GetTransform(out var at);
         for (int child = 0; child < f.Shape.ChildCount; child++)
         {
             f.Shape.ComputeAABB(out var own, ref at, child);
@@ -319,10 +352,10 @@ public sealed class PhysicsWorld
                 && own.LowerBound.Y - r <= nearBounds.UpperBound.Y && own.UpperBound.Y + r >= nearBounds.LowerBound.Y)
             {
                 rb.sweepsShapes = true;
-                break;
+                return true;
             }
         }
-        return true;
+        return false;
     }
 
     /// <summary>Share of the bound kept as a margin against the solver's own overshoot.</summary>
