@@ -21,6 +21,12 @@ internal interface IBenchScene : IDisposable
     /// <summary>Untimed, after each frame.</summary>
     void AfterFrame();
 
+    /// <summary>
+    /// Whether the scene has been through everything it repeats, so that the timed frames see
+    /// no first times (a pool or a list growing to the size play keeps it at).
+    /// </summary>
+    bool WarmedUp { get; }
+
     /// <summary>The warm-up is over: what <see cref="Describe"/> tells is counted from here.</summary>
     void BeginTimed();
 

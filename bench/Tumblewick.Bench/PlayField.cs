@@ -55,6 +55,9 @@ internal sealed class PlayField : IBenchScene
 
     public void AfterFrame() => relaunched += RelaunchReturned();
 
+    // The field never ends a round: each frame is like the last.
+    public bool WarmedUp => true;
+
     public void BeginTimed()
     {
         minInFlight = int.MaxValue;

@@ -78,6 +78,9 @@ internal sealed class PlayScene : IBenchScene
 
     public void AfterFrame() { }
 
+    // A round has ended with the scene's balls all shot and home.
+    public bool WarmedUp => Game.roundsPlayed >= 1;
+
     public void BeginTimed() => rounds0 = Game.roundsPlayed;
 
     public IEnumerable<string> Describe(int frames)

@@ -18,6 +18,9 @@ public static class Program
 {
     internal const float Dt = 1f / 60f;
 
+    /// <summary>Frames the warm-up waits at most, beyond those asked for, for the scene to be through a round.</summary>
+    private const int MaxWarmupWait = 15_000;
+
     private const string Usage =
         "usage: Tumblewick.Bench [--balls N] [--frames F] [--warmup W] [--seed S] [--fill PERCENT] [--scene field|play] [--substeps 1|5] [--window [--msaa on|off] [--screenshot FILE.png]]";
 
@@ -55,7 +58,10 @@ public static class Program
         var world = BenchEngine.AetherWorld(engine);
         var bare = new BareWorld(world);
 
-        for (int i = 0; i < o.Warmup; i++)
+        // Past the frames asked for, on until the scene has been through all it repeats (a
+        // whole round of play): the first time a round ends sizes what every later one reuses.
+        int warmed = 0;
+        for (; warmed < o.Warmup || (!scene.WarmedUp && warmed < o.Warmup + MaxWarmupWait); warmed++)
         {
             scene.BeforeFrame();
             bare.Sync();
@@ -129,7 +135,8 @@ public static class Program
         double bareMedian = Percentile(bareMs, 0.5);
         double n = o.Frames;
         var err = Console.Error;
-        err.WriteLine(F($"[{scene.Name}, {subSteps} sub-step(s) a frame] warm-up {o.Warmup} frames, then {o.Frames} timed"));
+        string unwarmed = scene.WarmedUp ? "" : " (not through a whole round yet: the timed frames include first times)";
+        err.WriteLine(F($"[{scene.Name}, {subSteps} sub-step(s) a frame] warm-up {warmed} frames{unwarmed}, then {o.Frames} timed"));
         foreach (var line in scene.Describe(o.Frames)) err.WriteLine(line);
         err.WriteLine(F($"bodies now: {census.Dynamic} dynamic ({census.Bullets} bullets), {census.Kinematic} kinematic, {census.Static} static enabled; {world.BodyList.Count} in all, {bodies / n:0.#} mirrored a frame"));
         err.WriteLine(F($"per frame: {stepsDone / n:0.##} physics steps ({otherStepFrames} frames stepped other than {subSteps}), {contacts / n:0.#} touching contacts, awake dynamic bodies {awakeGame / n:0.#} (bare {awakeBare / n:0.#})"));

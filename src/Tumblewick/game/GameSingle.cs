@@ -465,11 +465,17 @@ public partial class GameSingle : Game
             || AnyActive(cachePSSquares) || AnyActive(cachePSCircles) || AnyActive(cachePSTriangles) || AnyActive(cachePSPentagons))
             broken++;
 
-        foreach (var d in bottomWidget.LeftClimbers)
-            if (d.mStatus == DotWidget.DotStatus.FREE) { broken++; break; }
-        foreach (var d in bottomWidget.RightClimbers)
-            if (d.mStatus == DotWidget.DotStatus.FREE) { broken++; break; }
+        if (AnyFree(bottomWidget.LeftClimbers)) broken++;
+        if (AnyFree(bottomWidget.RightClimbers)) broken++;
         return broken;
+    }
+
+    private static bool AnyFree(IReadOnlyList<DotWidget> dots)
+    {
+        // Indexed: a foreach over the interface would allocate its enumerator every round.
+        for (int i = 0; i < dots.Count; i++)
+            if (dots[i].mStatus == DotWidget.DotStatus.FREE) return true;
+        return false;
     }
 
     /// <summary>Distinct live balls in the launcher's lists and chain; -1 if one is listed twice or is gone.</summary>
