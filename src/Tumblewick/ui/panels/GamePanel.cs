@@ -85,8 +85,10 @@ public class GamePanel : BasePanel, IGameScreen
     {
         int s = t > 0f ? (int)t : 0;
         int minutes = s / 60;
-        string m = t / 60f < 10f ? minutes.ToString("D2", CultureInfo.InvariantCulture) : minutes.ToString(CultureInfo.InvariantCulture);
-        return m + ":" + (s % 60).ToString("D2", CultureInfo.InvariantCulture);
+        // One string a second on the in-game screen: formatted in place rather than pieced together.
+        return t / 60f < 10f
+            ? string.Create(CultureInfo.InvariantCulture, $"{minutes:D2}:{s % 60:D2}")
+            : string.Create(CultureInfo.InvariantCulture, $"{minutes}:{s % 60:D2}");
     }
 
     /// <summary>The next shown score: a tenth of the gap closes each frame, and a step of one point or less snaps.</summary>
