@@ -41,6 +41,10 @@ public static class GameText
     /// <summary>A score with its thousands grouped in the current language ("N0"): 1,234 / 1 234 / 1.234.</summary>
     public static string FormatScore(long score) => score.ToString("N0", Culture);
 
+    /// <summary><see cref="FormatScore"/> into <paramref name="into"/>; false when it does not fit.</summary>
+    public static bool TryFormatScore(long score, Span<char> into, out int written) =>
+        score.TryFormat(into, out written, "N0", Culture);
+
     /// <summary>The culture of language column <paramref name="languageIndex"/>; English for an index the game does not know.</summary>
     public static CultureInfo CultureFor(int languageIndex)
     {

@@ -195,3 +195,51 @@ public class TextLayoutTests
         Assert.Equal((1, 10f), layout.CaretAt(5));
     }
 }
+
+[SharesNoState]
+public class LabelCharactersTests
+{
+    // A '1' narrower than the other digits, so that a digit put in place must be centred in its cell anew.
+    private static readonly GridMeasure Narrow = new(narrowOne: true);
+
+    [Theory]
+    // Only digits change: the layout is kept and its digit pieces swapped.
+    [InlineData("1,234", "8,191", true, false, true)]
+    [InlineData("09:59", "11:01", true, true, true)]
+    // The shape changes: laid out anew.
+    [InlineData("999", "1,000", true, false, false)]
+    [InlineData("1.5", "1,5", true, false, false)]
+    [InlineData("12", "34", false, false, false)]
+    [InlineData("<b>1</b>", "<b>2</b>", true, true, false)]
+    [InlineData("1", "<", true, true, false)]
+    public void A_label_set_from_characters_shows_what_a_new_layout_of_them_would(string from, string to, bool tabular, bool rich, bool inPlace)
+    {
+        var label = new TextLabel { tabularDigits = tabular, richText = rich, fontSize = 20f };
+        label.SetText(from);
+        var before = label.Layout(Narrow);
+        label.SetText(to);
+        var after = label.Layout(Narrow);
+
+        var fresh = TextLayout.Build(Narrow, to, new TextSettings(20f, RichText: rich, TabularDigits: tabular));
+        Assert.Equal(fresh.Text, after.Text);
+        Assert.Equal(fresh.Pieces, after.Pieces);
+        Assert.Equal(fresh.Lines, after.Lines);
+        Assert.Equal((fresh.Width, fresh.Height), (after.Width, after.Height));
+        Assert.Equal(to, label.text);
+        Assert.Equal(inPlace, ReferenceEquals(before, after));
+    }
+
+    [Fact]
+    public void Text_set_as_a_string_after_characters_is_the_one_shown()
+    {
+        var label = new TextLabel { tabularDigits = true, fontSize = 20f };
+        label.SetText("42");
+        Assert.Equal(["4", "2"], label.Layout(Narrow).Pieces.Select(p => p.Text));
+        label.text = "43";
+        Assert.Equal(["4", "3"], label.Layout(Narrow).Pieces.Select(p => p.Text));
+        label.SetText("43");
+        label.SetText("");
+        Assert.Empty(label.Layout(Narrow).Pieces);
+        Assert.Equal("", label.text);
+    }
+}

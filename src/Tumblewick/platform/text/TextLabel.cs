@@ -16,10 +16,44 @@ namespace Tumblewick.Platform;
 /// </summary>
 public sealed class TextLabel : Renderer
 {
-    private (string Text, TextSettings Settings, float Width, float Height, ITextMeasure Measure, int Generation) laidOutFor;
+    private (TextSettings Settings, float Width, float Height, ITextMeasure Measure, int Generation) laidOutFor;
     private TextLayout? laidOut;
+    // The text the layout was built from; null when it was re-digited to the text now shown (markup-free).
+    private string? laidOutSource;
+    private bool laidOutPlain;
 
-    public string text { get; set; } = "";
+    private string? textString = "";
+    // Text set as characters: made a string only when something asks for text.
+    private char[] chars = [];
+    private int charCount;
+    private bool fromChars;
+
+    public string text
+    {
+        get => textString ??= new string(chars, 0, charCount);
+        set
+        {
+            textString = value ?? "";
+            fromChars = false;
+        }
+    }
+
+    private ReadOnlySpan<char> Current => fromChars ? chars.AsSpan(0, charCount) : textString.AsSpan();
+
+    /// <summary>
+    /// Sets the text from characters without making a string of them: a number that changes
+    /// every frame (a score counting up, a clock) then costs nothing, and when only its digits
+    /// change a label with tabular digits moves no piece but those.
+    /// </summary>
+    public void SetText(ReadOnlySpan<char> value)
+    {
+        if (value.SequenceEqual(Current)) return;
+        if (chars.Length < value.Length) chars = new char[Math.Max(value.Length, 16)];
+        value.CopyTo(chars);
+        charCount = value.Length;
+        fromChars = true;
+        textString = null;
+    }
     public float fontSize { get; set; } = 32f;
     public float characterSize { get; set; } = 1f;
     public TextAlign alignment { get; set; } = TextAlign.Center;
@@ -74,20 +108,32 @@ public sealed class TextLabel : Renderer
     {
         measure ??= gameObject != null ? Engine.Backend.TextMeasure : TextEstimate.Instance;
         var (width, height) = Box();
-        var key = (text ?? "", Settings, width, height, measure, measure.FontGeneration);
-        if (laidOut == null || !KeyEquals(laidOutFor, key))
+        var key = (Settings, width, height, measure, measure.FontGeneration);
+        if (laidOut != null && KeyEquals(laidOutFor, key))
         {
-            laidOut = TextLayout.Build(measure, key.Item1, key.Item2, width, height);
-            laidOutFor = key;
+            var now = Current;
+            if (now.SequenceEqual(laidOutSource != null ? laidOutSource.AsSpan() : laidOut.ShownSpan)) return laidOut;
+            // Markup would make the shown text differ from the text.
+            bool plain = !key.Settings.RichText || now.IndexOf('<') < 0;
+            if (plain && laidOutPlain && laidOut.TryRedigit(now, measure))
+            {
+                laidOutSource = null;
+                return laidOut;
+            }
         }
+        string source = text;
+        laidOut = TextLayout.Build(measure, source, key.Settings, width, height);
+        laidOutFor = key;
+        laidOutSource = source;
+        laidOutPlain = !key.Settings.RichText || source.IndexOf('<') < 0;
         return laidOut;
     }
 
     private static bool KeyEquals(
-        (string Text, TextSettings Settings, float Width, float Height, ITextMeasure Measure, int Generation) a,
-        (string Text, TextSettings Settings, float Width, float Height, ITextMeasure Measure, int Generation) b) =>
+        (TextSettings Settings, float Width, float Height, ITextMeasure Measure, int Generation) a,
+        (TextSettings Settings, float Width, float Height, ITextMeasure Measure, int Generation) b) =>
         ReferenceEquals(a.Measure, b.Measure) && a.Generation == b.Generation && a.Width.Equals(b.Width) &&
-        a.Height.Equals(b.Height) && a.Settings == b.Settings && string.Equals(a.Text, b.Text, StringComparison.Ordinal);
+        a.Height.Equals(b.Height) && a.Settings == b.Settings;
 
     /// <summary>The box the text must fit: the rectangle's size and the width limit, 0 where there is none.</summary>
     private (float Width, float Height) Box()
@@ -129,7 +175,7 @@ public sealed class TextLabel : Renderer
 
     protected internal override void Draw(IDrawSurface surface, Camera camera)
     {
-        if (string.IsNullOrEmpty(text)) return;
+        if (Current.IsEmpty) return;
         var layout = Layout(surface);
         var pieces = layout.Pieces;
         if (pieces.Count == 0) return;

@@ -40,7 +40,47 @@ public sealed class TextLayout
     private static readonly string[] Digits = ["0", "1", "2", "3", "4", "5", "6", "7", "8", "9"];
 
     /// <summary>The text as shown: without markup, with its line breaks.</summary>
-    public string Text { get; private init; } = "";
+    public string Text
+    {
+        get => text ??= new string(shown);
+        private init => text = value;
+    }
+
+    private string? text = "";
+    // The shown text once it was re-digited in place (then made a string only when asked for).
+    private char[]? shown;
+    private List<TextPiece> pieceList = [];
+    // With tabular digits: by UTF-16 index, the piece of each digit (-1 elsewhere) and where its cell starts.
+    private int[]? digitPiece;
+    private float[]? digitCellX;
+
+    internal ReadOnlySpan<char> ShownSpan => shown != null ? shown : text.AsSpan();
+
+    /// <summary>
+    /// Shows <paramref name="next"/> in place of the text when it differs only in digits laid out
+    /// as tabular ones: each takes the same cell, so only those pieces change, and they come out
+    /// as a new layout of the text would have them. False, and nothing changed, otherwise.
+    /// </summary>
+    internal bool TryRedigit(ReadOnlySpan<char> next, ITextMeasure measure)
+    {
+        var now = ShownSpan;
+        if (digitPiece == null || digitCellX == null || next.Length != now.Length) return false;
+        for (int i = 0; i < next.Length; i++)
+            if (next[i] != now[i] && (digitPiece[i] < 0 || next[i] is < '0' or > '9')) return false;
+        shown ??= text!.ToCharArray();
+        for (int i = 0; i < next.Length; i++)
+        {
+            char c = next[i];
+            if (c == shown[i]) continue;
+            int k = digitPiece[i];
+            var p = pieceList[k];
+            float own = measure.Advance(c, p.Size, p.Bold);
+            pieceList[k] = p with { Text = Digits[c - '0'], X = digitCellX[i] + (advance[i] - own) / 2f };
+            shown[i] = c;
+        }
+        text = null;
+        return true;
+    }
 
     /// <summary>The base font size the text came out at (below the asked size when it shrank).</summary>
     public float FontSize { get; private init; }
@@ -190,6 +230,9 @@ public sealed class TextLayout
         float ascent = s.AscentRatio;
         var lines = new List<TextLine>(ranges.Count);
         var pieces = new List<TextPiece>();
+        int[]? digitPiece = settings.TabularDigits ? new int[s.Text.Length] : null;
+        float[]? digitCellX = settings.TabularDigits ? new float[s.Text.Length] : null;
+        if (digitPiece != null) Array.Fill(digitPiece, -1);
         float widest = 0f, total = 0f;
         var heights = new float[ranges.Count];
         var tallest = new float[ranges.Count];
@@ -226,6 +269,8 @@ public sealed class TextLayout
                 {
                     float sz = s.Size[i2];
                     float own = s.OwnAdvance(i2);
+                    digitPiece![i2] = pieces.Count;
+                    digitCellX![i2] = x;
                     pieces.Add(new TextPiece(Digits[s.Text[i2] - '0'], x + (s.Advance[i2] - own) / 2f,
                         baseline + ascent * sz - sz / 2f, sz, style.Color, style.Bold, l));
                     x += s.Advance[i2];
@@ -247,7 +292,11 @@ public sealed class TextLayout
             }
             top -= heights[l];
         }
-        return new TextLayout { Text = s.Text, FontSize = size, Lines = lines, Pieces = pieces, Width = widest, Height = total, advance = s.Advance };
+        return new TextLayout
+        {
+            Text = s.Text, FontSize = size, Lines = lines, Pieces = pieces, pieceList = pieces, Width = widest, Height = total,
+            advance = s.Advance, digitPiece = digitPiece, digitCellX = digitCellX,
+        };
     }
 
     private static bool IsBlank(ReadOnlySpan<char> s)

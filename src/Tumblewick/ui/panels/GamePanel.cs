@@ -83,12 +83,23 @@ public class GamePanel : BasePanel, IGameScreen
     /// </summary>
     public static string ClockText(float t)
     {
+        Span<char> chars = stackalloc char[ClockChars];
+        return new string(chars[..FormatClock(t, chars)]);
+    }
+
+    // Any whole minutes, a colon and two digits.
+    private const int ClockChars = 16;
+
+    /// <summary><see cref="ClockText"/> into <paramref name="into"/> (<see cref="ClockChars"/> long); the characters written.</summary>
+    private static int FormatClock(float t, Span<char> into)
+    {
         int s = t > 0f ? (int)t : 0;
         int minutes = s / 60;
-        // One string a second on the in-game screen: formatted in place rather than pieced together.
-        return t / 60f < 10f
-            ? string.Create(CultureInfo.InvariantCulture, $"{minutes:D2}:{s % 60:D2}")
-            : string.Create(CultureInfo.InvariantCulture, $"{minutes}:{s % 60:D2}");
+        var invariant = CultureInfo.InvariantCulture;
+        bool done = t / 60f < 10f
+            ? into.TryWrite(invariant, $"{minutes:D2}:{s % 60:D2}", out int written)
+            : into.TryWrite(invariant, $"{minutes}:{s % 60:D2}", out written);
+        return done ? written : 0;
     }
 
     /// <summary>The next shown score: a tenth of the gap closes each frame, and a step of one point or less snaps.</summary>
@@ -237,7 +248,10 @@ public class GamePanel : BasePanel, IGameScreen
     {
         if (score == shownScore) return;
         shownScore = score;
-        labNow.text = GameText.FormatScore(score);
+        // Counting up, the score changes every frame: shown from characters, not a new string each time.
+        Span<char> chars = stackalloc char[32];
+        if (GameText.TryFormatScore(score, chars, out int n)) labNow.SetText(chars[..n]);
+        else labNow.text = GameText.FormatScore(score);
     }
 
     private void ShowClock(float t)
@@ -245,7 +259,8 @@ public class GamePanel : BasePanel, IGameScreen
         int seconds = (int)t;
         if (seconds == shownSeconds) return;
         shownSeconds = seconds;
-        labCostTim.text = ClockText(t);
+        Span<char> chars = stackalloc char[ClockChars];
+        labCostTim.SetText(chars[..FormatClock(t, chars)]);
     }
 
     // ---- play -------------------------------------------------------------------------
