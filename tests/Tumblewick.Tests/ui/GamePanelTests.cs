@@ -451,6 +451,9 @@ public class GamePanelTextTests
     [InlineData(599.9f, "09:59")]
     [InlineData(600f, "10:00")]
     [InlineData(3725f, "62:05")]
+    [InlineData(-5f, "00:00")]
+    [InlineData(float.NaN, "0:00")]
+    [InlineData(1e12f, "35791394:07")]
     public void Clock_text(float seconds, string text) => Assert.Equal(text, GamePanel.ClockText(seconds));
 
     [Theory]

@@ -94,12 +94,20 @@ public class GamePanel : BasePanel, IGameScreen
     private static int FormatClock(float t, Span<char> into)
     {
         int s = t > 0f ? (int)t : 0;
-        int minutes = s / 60;
-        var invariant = CultureInfo.InvariantCulture;
-        bool done = t / 60f < 10f
-            ? into.TryWrite(invariant, $"{minutes:D2}:{s % 60:D2}", out int written)
-            : into.TryWrite(invariant, $"{minutes}:{s % 60:D2}", out written);
-        return done ? written : 0;
+        int minutes = s / 60, seconds = s % 60;
+        // Digits by hand: a formatting call generic in its values boxes them until it is optimised.
+        int n;
+        if (t / 60f < 10f)
+        {
+            into[0] = (char)('0' + minutes / 10);
+            into[1] = (char)('0' + minutes % 10);
+            n = 2;
+        }
+        else if (!minutes.TryFormat(into, out n, default, CultureInfo.InvariantCulture)) return 0;
+        into[n++] = ':';
+        into[n++] = (char)('0' + seconds / 10);
+        into[n++] = (char)('0' + seconds % 10);
+        return n;
     }
 
     /// <summary>The next shown score: a tenth of the gap closes each frame, and a step of one point or less snaps.</summary>
