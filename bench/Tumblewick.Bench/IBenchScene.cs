@@ -22,10 +22,10 @@ internal interface IBenchScene : IDisposable
     void AfterFrame();
 
     /// <summary>
-    /// Whether the scene has been through everything it repeats, so that the timed frames see
-    /// no first times (a pool or a list growing to the size play keeps it at).
+    /// Rounds of play ended so far, for a scene that plays rounds (null otherwise): the warm-up
+    /// lasts until one has passed without the game allocating.
     /// </summary>
-    bool WarmedUp { get; }
+    int? RoundsEnded { get; }
 
     /// <summary>The warm-up is over: what <see cref="Describe"/> tells is counted from here.</summary>
     void BeginTimed();

@@ -56,7 +56,7 @@ internal sealed class PlayField : IBenchScene
     public void AfterFrame() => relaunched += RelaunchReturned();
 
     // The field never ends a round: each frame is like the last.
-    public bool WarmedUp => true;
+    public int? RoundsEnded => null;
 
     public void BeginTimed()
     {

@@ -78,8 +78,7 @@ internal sealed class PlayScene : IBenchScene
 
     public void AfterFrame() { }
 
-    // A round has ended with the scene's balls all shot and home.
-    public bool WarmedUp => Game.roundsPlayed >= 1;
+    public int? RoundsEnded => Game.roundsPlayed;
 
     public void BeginTimed() => rounds0 = Game.roundsPlayed;
 

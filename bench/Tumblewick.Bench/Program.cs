@@ -58,16 +58,21 @@ public static class Program
         var world = BenchEngine.AetherWorld(engine);
         var bare = new BareWorld(world);
 
-        // Past the frames asked for, on until the scene has been through all it repeats (a
-        // whole round of play): the first time a round ends sizes what every later one reuses.
-        int warmed = 0;
-        for (; warmed < o.Warmup || (!scene.WarmedUp && warmed < o.Warmup + MaxWarmupWait); warmed++)
+        // Past the frames asked for, a scene of rounds goes on until a whole round has passed in
+        // which the game allocated nothing: its pools and lists have grown to what play needs.
+        int warmed = 0, lastAllocRound = int.MinValue / 2;
+        bool Steady() => scene.RoundsEnded is not int r || r - lastAllocRound >= 2;
+        for (; warmed < o.Warmup || (!Steady() && warmed < o.Warmup + MaxWarmupWait); warmed++)
         {
             scene.BeforeFrame();
             bare.Sync();
             engine.Clock.timeScale = subSteps;
             long s0 = engine.Physics.StepCount;
+            long e0 = engine.Physics.EngineAllocatedBytes;
+            long a0 = GC.GetAllocatedBytesForCurrentThread();
             engine.Step(Dt);
+            long own = GC.GetAllocatedBytesForCurrentThread() - a0 - (engine.Physics.EngineAllocatedBytes - e0);
+            if (own > 0 && scene.RoundsEnded is int now) lastAllocRound = now;
             for (long s = engine.Physics.StepCount - s0; s > 0; s--) bare.Step(Dt);
             scene.AfterFrame();
         }
@@ -135,7 +140,7 @@ public static class Program
         double bareMedian = Percentile(bareMs, 0.5);
         double n = o.Frames;
         var err = Console.Error;
-        string unwarmed = scene.WarmedUp ? "" : " (not through a whole round yet: the timed frames include first times)";
+        string unwarmed = Steady() ? "" : " (no round passed yet in which the game allocated nothing: the timed frames may hold its first times)";
         err.WriteLine(F($"[{scene.Name}, {subSteps} sub-step(s) a frame] warm-up {warmed} frames{unwarmed}, then {o.Frames} timed"));
         foreach (var line in scene.Describe(o.Frames)) err.WriteLine(line);
         err.WriteLine(F($"bodies now: {census.Dynamic} dynamic ({census.Bullets} bullets), {census.Kinematic} kinematic, {census.Static} static enabled; {world.BodyList.Count} in all, {bodies / n:0.#} mirrored a frame"));

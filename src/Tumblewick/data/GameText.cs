@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Runtime.InteropServices;
+using Tumblewick.Platform;
 
 namespace Tumblewick;
 
@@ -44,6 +45,17 @@ public static class GameText
     /// <summary><see cref="FormatScore"/> into <paramref name="into"/>; false when it does not fit.</summary>
     public static bool TryFormatScore(long score, Span<char> into, out int written) =>
         score.TryFormat(into, out written, "N0", Culture);
+
+    /// <summary>
+    /// Shows <paramref name="score"/> on <paramref name="label"/> as <see cref="FormatScore"/> writes
+    /// it. A score counting up changes every frame: it is shown from characters, not a new string each time.
+    /// </summary>
+    public static void ShowScore(TextLabel label, long score)
+    {
+        Span<char> chars = stackalloc char[32];
+        if (TryFormatScore(score, chars, out int n)) label.SetText(chars[..n]);
+        else label.text = FormatScore(score);
+    }
 
     /// <summary>The culture of language column <paramref name="languageIndex"/>; English for an index the game does not know.</summary>
     public static CultureInfo CultureFor(int languageIndex)

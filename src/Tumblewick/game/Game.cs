@@ -134,11 +134,27 @@ public class Game : Component
     /// <summary>Every piece below the game that is active now gets <c>Clear(isRemove)</c>, in scene order.</summary>
     public virtual void GameClear(bool isRemove)
     {
-        clearScratch.Clear();
-        gameObject.GetComponentsInChildren(clearScratch, includeInactive: false);
-        foreach (var w in clearScratch.ToArray()) w.Clear(isRemove);
-        clearScratch.Clear();
+        // A piece's Clear may clear the game again: that call takes a list of its own.
+        bool outer = !clearing;
+        var found = outer ? clearScratch : new List<Widget>();
+        clearing = true;
+        try
+        {
+            found.Clear();
+            gameObject.GetComponentsInChildren(found, includeInactive: false);
+            for (int i = 0; i < found.Count; i++) found[i].Clear(isRemove);
+        }
+        finally
+        {
+            if (outer)
+            {
+                clearing = false;
+                clearScratch.Clear();
+            }
+        }
     }
+
+    private bool clearing;
 
     protected virtual void StartTouch(Vector3 pos) { }
 

@@ -256,10 +256,7 @@ public class GamePanel : BasePanel, IGameScreen
     {
         if (score == shownScore) return;
         shownScore = score;
-        // Counting up, the score changes every frame: shown from characters, not a new string each time.
-        Span<char> chars = stackalloc char[32];
-        if (GameText.TryFormatScore(score, chars, out int n)) labNow.SetText(chars[..n]);
-        else labNow.text = GameText.FormatScore(score);
+        GameText.ShowScore(labNow, score);
     }
 
     private void ShowClock(float t)

@@ -165,16 +165,16 @@ public class PassPanel : BasePanel
     private IEnumerator GrowTime()
     {
         AudioSystem.PlayOneShotEffect(Res.SFX_LEVEL_COMPLETE);
-        labNow.text = GameText.FormatScore(0);
+        GameText.ShowScore(labNow, 0);
         long score = GameScreen?.targetScore ?? 0;
         yield return new WaitForSeconds(0.2f);
         AudioSystem.PlayOneShotEffect(Res.SFX_SCORE);
         for (int i = 0; i <= GROW_STEPS; i++)
         {
-            labNow.text = GameText.FormatScore((long)((double)(i * score) / GROW_STEPS));
+            GameText.ShowScore(labNow, (long)((double)(i * score) / GROW_STEPS));
             yield return WaitForEndOfFrame.Instance;
         }
-        labNow.text = GameText.FormatScore(score);
+        GameText.ShowScore(labNow, score);
         labTitle.gameObject.SetActive(true);
         if (newBest)
         {
