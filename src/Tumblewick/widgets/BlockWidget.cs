@@ -64,11 +64,18 @@ public class BlockWidget : Widget
     {
         number = newNumber;
         ShowColour();
-        // Most hits change a short number: reuse its text, and format a long one only when what it shows changes.
+        // Most hits change a short number: reuse its text. A long one is written only when what it
+        // shows changes, as characters: a big block counts down through thousands of them.
         long key = TextKey(newNumber);
-        if (key == shownKey && labNum.text.Length > 0) return;
+        if (key == shownKey && labNum.textLength > 0) return;
         shownKey = key;
-        labNum.text = newNumber is >= 0 and <= 999 ? SmallNumbers[newNumber] : ShortNumberText(newNumber);
+        if (newNumber is >= 0 and <= 999)
+        {
+            labNum.text = SmallNumbers[newNumber];
+            return;
+        }
+        Span<char> chars = stackalloc char[NumberChars];
+        labNum.SetText(chars[..WriteNumber(newNumber, chars)]);
     }
 
     private long shownKey = long.MinValue;
@@ -118,19 +125,6 @@ public class BlockWidget : Widget
 
     private static readonly string[] SmallNumbers = Enumerable.Range(0, 1000).Select(static i => i.ToString(CultureInfo.InvariantCulture)).ToArray();
 
-    /// <summary>
-    /// The K, M and B texts, made once each: a big block counts down through them hit by hit,
-    /// and many blocks share them. Each tier has 10,000 at most (1.0K to 1,000.0K).
-    /// </summary>
-    private static readonly string?[][] ShortTexts = [new string?[10_001], new string?[10_001], new string?[10_001]];
-
-    private static string ShortNumberText(long n)
-    {
-        long key = TextKey(n);
-        long tier = key / 1_000_000_000_000L - 1, index = key % 1_000_000_000_000L;
-        if (n <= 999 || tier is < 0 or > 2 || index > 10_000) return NumberText(n);
-        return ShortTexts[tier][index] ??= NumberText(n);
-    }
 
     /// <summary>The hue rises with the number through yellow, green, blue and purple to red at 150.</summary>
     public static Color NumberColor(long n)
@@ -152,18 +146,28 @@ public class BlockWidget : Widget
     /// <summary>Plain digits up to 999, then one decimal with K, M or B.</summary>
     public static string NumberText(long n)
     {
-        if (n <= 999) return n.ToString(CultureInfo.InvariantCulture);
-        if (n <= 999_999) return Shortened(n, 1000m) + "K";
-        if (n <= 999_999_999) return Shortened(n, 1_000_000m) + "M";
-        return Shortened(n, 1_000_000_000m) + "B";
+        Span<char> chars = stackalloc char[NumberChars];
+        return new string(chars[..WriteNumber(n, chars)]);
     }
 
+    // The longest: a long's billions grouped, one decimal and the B.
+    private const int NumberChars = 32;
+
     /// <summary>
-    /// Halves round away from zero (1 250 shows 1.3K). Formatting a double with "N1" would round
-    /// them to even, and a double cannot hold most of these quotients exactly anyway.
+    /// <see cref="NumberText"/> into <paramref name="into"/>; the characters written. Halves round
+    /// away from zero (1 250 shows 1.3K): formatting a double with "N1" would round them to even,
+    /// and a double cannot hold most of these quotients exactly anyway.
     /// </summary>
-    private static string Shortened(long n, decimal unit) =>
-        Math.Round(n / unit, 1, MidpointRounding.AwayFromZero).ToString("N1", CultureInfo.InvariantCulture);
+    private static int WriteNumber(long n, Span<char> into)
+    {
+        var invariant = CultureInfo.InvariantCulture;
+        if (n <= 999) return n.TryFormat(into, out int plain, default, invariant) ? plain : 0;
+        var (unit, suffix) = n <= 999_999 ? (1000m, 'K') : n <= 999_999_999 ? (1_000_000m, 'M') : (1_000_000_000m, 'B');
+        var shown = Math.Round(n / unit, 1, MidpointRounding.AwayFromZero);
+        if (!shown.TryFormat(into, out int written, "N1", invariant) || written >= into.Length) return 0;
+        into[written] = suffix;
+        return written + 1;
+    }
 
     /// <summary>
     /// One frame of the glide to a cell, shared with the power-ups. Float smoothing creeps up to

@@ -114,6 +114,7 @@ public class BlockWidgetTests
     [InlineData(999_999_999, "1,000.0M")]
     [InlineData(1_000_000_000, "1.0B")]
     [InlineData(12_345_678_901, "12.3B")]
+    [InlineData(long.MaxValue, "9,223,372,036.9B")]
     [InlineData(-1, "-1")]
     [InlineData(-1500, "-1500")]
     public void The_label_shortens_large_numbers(long n, string text)

@@ -40,6 +40,9 @@ public sealed class TextLabel : Renderer
 
     private ReadOnlySpan<char> Current => fromChars ? chars.AsSpan(0, charCount) : textString.AsSpan();
 
+    /// <summary>The text's length, without making a string of characters set by <see cref="SetText"/>.</summary>
+    public int textLength => Current.Length;
+
     /// <summary>
     /// Sets the text from characters without making a string of them: a number that changes
     /// every frame (a score counting up, a clock) then costs nothing, and when only its digits
