@@ -18,7 +18,7 @@ public static class Program
 {
     internal const float Dt = 1f / 60f;
 
-    /// <summary>Frames the warm-up waits at most, beyond those asked for, for the scene to be through a round.</summary>
+    /// <summary>Frames the warm-up waits at most, beyond those asked for, for a round in which the game allocates nothing.</summary>
     private const int MaxWarmupWait = 15_000;
 
     private const string Usage =

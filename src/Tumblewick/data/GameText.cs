@@ -43,7 +43,7 @@ public static class GameText
     public static string FormatScore(long score) => score.ToString("N0", Culture);
 
     /// <summary><see cref="FormatScore"/> into <paramref name="into"/>; false when it does not fit.</summary>
-    public static bool TryFormatScore(long score, Span<char> into, out int written) =>
+    private static bool TryFormatScore(long score, Span<char> into, out int written) =>
         score.TryFormat(into, out written, "N0", Culture);
 
     /// <summary>

@@ -185,7 +185,6 @@ public sealed class PhysicsWorld
         fall = gravity.Length() * FixedStep;
         reach = 0f;
         movers.Clear();
-        moverSpeeds.Clear();
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
@@ -197,8 +196,7 @@ public sealed class PhysicsWorld
             smallestOn[layer] = MathF.Min(smallestOn[layer], inner);
             if (!rb.IsMoving) continue;
             float speed = SpeedOf(rb);
-            movers.Add(rb);
-            moverSpeeds.Add(speed);
+            movers.Add((rb, speed));
             fastest = MathF.Max(fastest, speed);
             fastestOn[layer] = MathF.Max(fastestOn[layer], speed);
             reach = MathF.Max(reach, Reach(speed));
@@ -235,8 +233,7 @@ public sealed class PhysicsWorld
     private static int LayerOf(GameObject go) => Math.Clamp(go.layer, 0, PhysicsLayers.MaxLayers - 1);
 
     // The moving dynamic bodies of this sub-step and their speeds, for the shapes that stand still.
-    private readonly List<Rigidbody2D> movers = new();
-    private readonly List<float> moverSpeeds = new();
+    private readonly List<(Rigidbody2D Body, float Speed)> movers = new();
 
     private readonly float[] fastestOn = new float[PhysicsLayers.MaxLayers];
     private readonly float[] smallestOn = new float[PhysicsLayers.MaxLayers];
@@ -320,9 +317,8 @@ public sealed class PhysicsWorld
     {
         for (int i = 0; i < movers.Count; i++)
         {
-            var rb = movers[i];
+            var (rb, speed) = movers[i];
             if (rb.sweepsShapes || (nearMask & (1 << rb.gameObject.layer)) == 0) continue;
-            float speed = moverSpeeds[i];
             if (!MayPass(speed, rb.InnerRadius + nearInner)) continue;
             foreach (var f in rb.Body.FixtureList)
                 if (!f.IsSensor && Reaches(rb, f, speed)) break;

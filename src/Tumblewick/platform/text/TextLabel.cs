@@ -57,6 +57,7 @@ public sealed class TextLabel : Renderer
         fromChars = true;
         textString = null;
     }
+
     public float fontSize { get; set; } = 32f;
     public float characterSize { get; set; } = 1f;
     public TextAlign alignment { get; set; } = TextAlign.Center;
