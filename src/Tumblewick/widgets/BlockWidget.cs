@@ -125,7 +125,6 @@ public class BlockWidget : Widget
 
     private static readonly string[] SmallNumbers = Enumerable.Range(0, 1000).Select(static i => i.ToString(CultureInfo.InvariantCulture)).ToArray();
 
-
     /// <summary>The hue rises with the number through yellow, green, blue and purple to red at 150.</summary>
     public static Color NumberColor(long n)
     {

@@ -159,10 +159,7 @@ internal sealed class FilteredBroadPhase : IBroadPhase
     internal static bool MayTouch(Fixture? a, Fixture? b)
     {
         if (a == null || b == null) return true;
-        if (a.Body == b.Body) return false;
-        if (a.CollisionGroup != 0 && a.CollisionGroup == b.CollisionGroup) return a.CollisionGroup > 0;
-        return (a.CollidesWith & b.CollisionCategories) != Category.None
-            && (b.CollidesWith & a.CollisionCategories) != Category.None;
+        return a.Body != b.Body && new Filter(a).MayTouch(new Filter(b));
     }
 
     private void Grow(int proxyId)
@@ -195,7 +192,7 @@ internal sealed class FilteredBroadPhase : IBroadPhase
 
         public Filter(Fixture f) : this(true, f.CollisionGroup, f.CollisionCategories, f.CollidesWith) { }
 
-        /// <summary><see cref="MayTouch(Fixture?, Fixture?)"/> for any two fixtures of these filters on different bodies.</summary>
+        /// <summary>Whether two fixtures of these filters on different bodies may touch: groups first, then categories both ways.</summary>
         public bool MayTouch(Filter other)
         {
             if (!Known || !other.Known) return true;
