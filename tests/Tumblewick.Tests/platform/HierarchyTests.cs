@@ -61,8 +61,10 @@ public class ActivationTests
         Assert.Equal(["c:OnDisable", "c:OnEnable", "c:Update"], log);
     }
 
-    [Fact]
-    public void Components_added_to_an_inactive_object_wake_only_when_it_becomes_active()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Components_added_to_an_inactive_object_wake_only_when_it_becomes_active_or_is_prepared(bool prepare)
     {
         using var e = new Bare();
         var log = new List<string>();
@@ -70,12 +72,18 @@ public class ActivationTests
         var child = e.Make("child", parent);
         var own = parent.AddComponent(new Probe { Tag = "p", Log = log });
         child.AddComponent(new Probe { Tag = "k", Log = log });
+        if (prepare)
+        {
+            parent.Prepare();
+            parent.Prepare();
+        }
         e.Step(2);
-        Assert.Empty(log);
+        Assert.Equal(prepare ? ["p:Awake", "k:Awake"] : [], log);
         Assert.False(own.isActiveAndEnabled);
 
+        log.Clear();
         parent.SetActive(true);
-        Assert.Equal(["p:Awake", "p:OnEnable", "k:Awake", "k:OnEnable"], log);
+        Assert.Equal(prepare ? ["p:OnEnable", "k:OnEnable"] : ["p:Awake", "p:OnEnable", "k:Awake", "k:OnEnable"], log);
         log.Clear();
         e.Step();
         Assert.Equal(["p:Start", "k:Start", "p:Update", "k:Update"], log);

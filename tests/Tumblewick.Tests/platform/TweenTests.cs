@@ -139,6 +139,35 @@ public class TweenTests
         Assert.Equal(0, e.Engine.Tweens.Count);
     }
 
+    [Fact]
+    public void A_tween_started_by_a_completion_waits_for_the_next_frame_even_in_place_of_one_just_stopped()
+    {
+        using var e = new Bare();
+        var first = e.Make("first");
+        var stopped = e.Make("stopped");
+        var started = e.Make("started");
+        var tweens = e.Engine.Tweens;
+        // The tween stopped here comes later in the running frame than the one completing.
+        tweens.ScaleTo(first, new Vector3(2, 2, 1), 1f / 60f, onComplete: () =>
+        {
+            tweens.Stop(stopped);
+            tweens.ScaleTo(started, new Vector3(3, 3, 1), 10f / 60f);
+        });
+        tweens.ScaleTo(stopped, new Vector3(4, 4, 1), 1f);
+
+        e.Step();
+        Assert.Equal(new Vector3(2, 2, 1), first.localScale);
+        Assert.Equal(Vector3.One, started.localScale);
+        Assert.True(tweens.IsTweening(started));
+        Assert.False(tweens.IsTweening(stopped));
+        var stoppedAt = stopped.localScale;
+
+        e.Step(10);
+        Assert.Equal(new Vector3(3, 3, 1), started.localScale);
+        Assert.Equal(stoppedAt, stopped.localScale);
+        Assert.Equal(0, tweens.Count);
+    }
+
     internal static bool StepUntil(Bare e, Func<bool> done, int maxFrames)
     {
         for (int i = 0; i < maxFrames; i++)

@@ -213,6 +213,17 @@ public sealed class GameObject
         if (nowActive != activeInHierarchy) PropagateActive(nowActive);
     }
 
+    /// <summary>
+    /// Runs each component's Awake in this hierarchy that has not run yet, activating nothing: a
+    /// piece built ahead of play does the set-up of its first activation here instead.
+    /// </summary>
+    public void Prepare()
+    {
+        if (IsDestroyed) return;
+        for (int i = 0; i < components.Count; i++) components[i].RunAwake();
+        for (int i = 0; i < children.Count; i++) children[i].Prepare();
+    }
+
     private void PropagateActive(bool nowActive)
     {
         activeInHierarchy = nowActive;

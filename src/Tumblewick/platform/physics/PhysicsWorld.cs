@@ -15,22 +15,25 @@ public sealed class PhysicsWorld
 {
     public const float FixedStep = 1f / 60f;
 
+    /// <summary>Room the lists of a sub-step's contacts start with: a busy step's worth, so that play does not grow them step by step.</summary>
+    private const int StepRoom = 256;
+
     private static bool settingsApplied;
     private readonly List<Rigidbody2D> bodies = new();
     private readonly List<Collider2D> followers = new();
-    private List<(Fixture A, Fixture B)> begun = new();
-    private List<(Fixture A, Fixture B)> begunBatch = new();
-    private readonly List<(Fixture A, Fixture B)> stayBatch = new();
-    private readonly HashSet<Contact> begunThisStep = new();
-    private readonly HashSet<(Fixture, Fixture)> seenThisBatch = new();
+    private List<(Fixture A, Fixture B)> begun = new(StepRoom);
+    private List<(Fixture A, Fixture B)> begunBatch = new(StepRoom);
+    private readonly List<(Fixture A, Fixture B)> stayBatch = new(StepRoom);
+    private readonly HashSet<Contact> begunThisStep = new(StepRoom);
+    private readonly HashSet<(Fixture, Fixture)> seenThisBatch = new(StepRoom);
     // Chain pairs that began in this sub-step and in the one before (the look back of a begin).
-    private HashSet<(Fixture, Fixture)> chainBegunThisStep = new();
-    private HashSet<(Fixture, Fixture)> chainBegunLastStep = new();
+    private HashSet<(Fixture, Fixture)> chainBegunThisStep = new(StepRoom);
+    private HashSet<(Fixture, Fixture)> chainBegunLastStep = new(StepRoom);
     // Chain pairs that touched before this sub-step and stopped in it.
-    private readonly HashSet<(Fixture, Fixture)> chainLeftThisStep = new();
+    private readonly HashSet<(Fixture, Fixture)> chainLeftThisStep = new(StepRoom);
     // Chain pairs whose stay was heard this sub-step (one for all of a pair's edges).
-    private readonly HashSet<(Fixture, Fixture)> chainStaysHeard = new();
-    private readonly List<Component> dispatchScratch = new();
+    private readonly HashSet<(Fixture, Fixture)> chainStaysHeard = new(StepRoom);
+    private readonly List<Component> dispatchScratch = new(StepRoom);
     private float accumulator;
 
     public PhysicsWorld(Vector2 gravity)
@@ -233,7 +236,7 @@ public sealed class PhysicsWorld
     private static int LayerOf(GameObject go) => Math.Clamp(go.layer, 0, PhysicsLayers.MaxLayers - 1);
 
     // The moving dynamic bodies of this sub-step and their speeds, for the shapes that stand still.
-    private readonly List<(Rigidbody2D Body, float Speed)> movers = new();
+    private readonly List<(Rigidbody2D Body, float Speed)> movers = new(StepRoom);
 
     private readonly float[] fastestOn = new float[PhysicsLayers.MaxLayers];
     private readonly float[] smallestOn = new float[PhysicsLayers.MaxLayers];
@@ -464,7 +467,7 @@ public sealed class PhysicsWorld
     // made comes first in its list: the order stays are heard in.
     private readonly Dictionary<Contact, long> madeAt = new();
     private long contactsMade;
-    private readonly List<(long Made, Contact Contact)> stayCandidates = new();
+    private readonly List<(long Made, Contact Contact)> stayCandidates = new(StepRoom);
     private static readonly Comparison<(long Made, Contact Contact)> NewestFirst = static (x, y) => y.Made.CompareTo(x.Made);
 
     /// <summary>

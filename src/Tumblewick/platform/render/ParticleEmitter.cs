@@ -36,6 +36,13 @@ public sealed class ParticleEmitter : Renderer
 
     public int AliveCount => alive;
 
+    // Sized before the first burst, so that a piece made ready ahead of play starts without garbage.
+    protected internal override void Awake()
+    {
+        base.Awake();
+        particles = new Particle[count];
+    }
+
     protected internal override void OnEnable()
     {
         base.OnEnable();

@@ -5,20 +5,39 @@ namespace Tumblewick.Platform;
 /// <summary>Advances tweens each frame; completion callbacks run after the final value is set.</summary>
 public sealed class TweenRunner
 {
-    private readonly List<Tween> tweens = new();
-    private readonly List<Tween> running = new();
+    /// <summary>Tweens made up front: more than play runs at once (the blocks of the bottom rows shaking, power-ups coming and going).</summary>
+    private const int Stocked = 32;
+
+    private readonly List<Tween> tweens = new(Stocked);
+    private readonly List<Tween> running = new(Stocked);
+    // Tweens are reused: play starts them every round, and a frame should not allocate.
+    private readonly Stack<Tween> spare = new(Stocked);
+    // Tweens that ended during an update; that update's snapshot may still hold them.
+    private readonly List<Tween> endedWhileRunning = new(Stocked);
+    private bool updating;
     private readonly Clock clock;
     private readonly Random shakeRandom = new(12345);
 
-    public TweenRunner(Clock clock) => this.clock = clock;
+    public TweenRunner(Clock clock)
+    {
+        this.clock = clock;
+        for (int i = 0; i < Stocked; i++) spare.Push(new Tween { Target = null!, Kind = TweenKind.ScaleTo, Reusable = true });
+    }
 
     public int Count => tweens.Count;
 
     public Tween ScaleTo(GameObject target, Vector3 scale, float time, float delay = 0, EaseType ease = EaseType.Linear, Action? onComplete = null) =>
-        Add(new Tween { Target = target, Kind = TweenKind.ScaleTo, Value = scale, Duration = time, Delay = delay, Ease = ease, OnComplete = onComplete });
+        Add(Make(target, TweenKind.ScaleTo, scale, time, delay, ease, onComplete));
 
     public Tween ShakePosition(GameObject target, Vector3 amountWorld, float time, float delay = 0, Action? onComplete = null) =>
-        Add(new Tween { Target = target, Kind = TweenKind.ShakePosition, Value = amountWorld, Duration = time, Delay = delay, OnComplete = onComplete });
+        Add(Make(target, TweenKind.ShakePosition, amountWorld, time, delay, EaseType.Linear, onComplete));
+
+    private Tween Make(GameObject target, TweenKind kind, Vector3 value, float time, float delay, EaseType ease, Action? onComplete)
+    {
+        var t = spare.Count > 0 ? spare.Pop() : new Tween { Target = target, Kind = kind, Reusable = true };
+        t.Reset(target, kind, value, time, delay, ease, onComplete);
+        return t;
+    }
 
     public Tween Add(Tween t)
     {
@@ -32,8 +51,9 @@ public sealed class TweenRunner
         for (int i = tweens.Count - 1; i >= 0; i--)
         {
             if (tweens[i].Target != target) continue;
-            tweens[i].IsDone = true;
+            var t = tweens[i];
             tweens.RemoveAt(i);
+            End(t);
         }
     }
 
@@ -43,8 +63,9 @@ public sealed class TweenRunner
         for (int i = tweens.Count - 1; i >= 0; i--)
         {
             if (!tweens[i].Target.IsDestroyed) continue;
-            tweens[i].IsDone = true;
+            var t = tweens[i];
             tweens.RemoveAt(i);
+            End(t);
         }
     }
 
@@ -60,6 +81,22 @@ public sealed class TweenRunner
         if (tweens.Count == 0) return;
         running.Clear();
         running.AddRange(tweens); // completion callbacks may start or stop tweens
+        updating = true;
+        try
+        {
+            Advance();
+        }
+        finally
+        {
+            updating = false;
+            running.Clear();
+            foreach (var t in endedWhileRunning) Recycle(t);
+            endedWhileRunning.Clear();
+        }
+    }
+
+    private void Advance()
+    {
         foreach (var t in running)
         {
             if (t.IsDone) continue;
@@ -85,8 +122,24 @@ public sealed class TweenRunner
 
     private void Remove(Tween t)
     {
+        int i = tweens.Count - 1;
+        while (i >= 0 && !ReferenceEquals(tweens[i], t)) i--;
+        if (i >= 0) tweens.RemoveAt(i);
+        End(t);
+    }
+
+    private void End(Tween t)
+    {
         t.IsDone = true;
-        tweens.Remove(t);
+        if (!t.Reusable) return;
+        if (updating) endedWhileRunning.Add(t);
+        else Recycle(t);
+    }
+
+    private void Recycle(Tween t)
+    {
+        t.Release();
+        spare.Push(t);
     }
 
     private void Apply(Tween t, float p)
