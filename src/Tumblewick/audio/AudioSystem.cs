@@ -50,13 +50,20 @@ public sealed class AudioSystem
                         (broken.Count == 1 ? " is not a sound that can be played; that effect stays silent" : " are not sounds that can be played; those effects stay silent"));
     }
 
+    /// <summary>Players made with a scene's first effect: more than play ever sounds at once, so play makes none.</summary>
+    private const int StockedPlayers = 16;
+
     private static void MakeParent(Scene scene)
     {
         sfxGo = scene.CreateObject("sfx");
         sfxGo.position = System.Numerics.Vector3.Zero;
-        sfxs = new List<GameObject>();
+        sfxs = new List<GameObject>(StockedPlayers);
         idle.Clear();
+        for (int i = 0; i < StockedPlayers; i++) idle.Push(NewPlayer(scene).gameObject);
     }
+
+    private static sfxCtrl NewPlayer(Scene scene) =>
+        scene.CreateObject("sfxEffect", sfxGo, active: false).AddComponent<sfxCtrl>();
 
     public static void PlayOneShotEffect(string sound)
     {
@@ -78,8 +85,8 @@ public sealed class AudioSystem
         }
         else
         {
-            effect = scene.CreateObject("sfxEffect", sfxGo, active: false);
-            ctrl = effect.AddComponent<sfxCtrl>();
+            ctrl = NewPlayer(scene);
+            effect = ctrl.gameObject;
         }
         effect.position = System.Numerics.Vector3.Zero;
         ctrl.sfx = clip;

@@ -201,18 +201,46 @@ public class Game : Component
     /// <summary>Steps 1 to 4 of taking a piece: pool or template copy, name, parent, unit scale.</summary>
     private T Take<T>(PiecePool<T> pool, string key, string name, GameObject useParent) where T : Widget
     {
-        var piece = pool.TakeOldest(Scene);
-        if (piece == null)
-        {
-            var go = Engine.Resources.Instantiate(key, Scene)
-                     ?? throw new InvalidOperationException("No piece template for " + key);
-            piece = go.GetComponent<T>() ?? throw new InvalidOperationException(key + " has no " + typeof(T).Name);
-        }
+        var piece = pool.TakeOldest(Scene) ?? Build<T>(key);
         var obj = piece.gameObject;
         obj.Name = name;
         obj.SetParent(useParent, worldPositionStays: true);
         obj.localScale = Vector3.One;
         return piece;
+    }
+
+    private T Build<T>(string key) where T : Widget
+    {
+        var go = Engine.Resources.Instantiate(key, Scene)
+                 ?? throw new InvalidOperationException("No piece template for " + key);
+        return go.GetComponent<T>() ?? throw new InvalidOperationException(key + " has no " + typeof(T).Name);
+    }
+
+    /// <summary>
+    /// Builds idle pieces ahead of play, so that a round takes them from the pools instead of
+    /// building one in its middle: <paramref name="blocksEach"/> blocks and
+    /// <paramref name="burstsEach"/> bursts of each shape, and as many power-up bursts, counting
+    /// the pieces this scene's pools already hold.
+    /// </summary>
+    internal void StockPieces(int blocksEach, int burstsEach, GameObject blocksParent, GameObject burstsParent)
+    {
+        for (var type = BlockWidget.BlockType.SQUARE; type <= BlockWidget.BlockType.PENTAGON; type++)
+            Stock(BlockPool(type), BlockKey(type), blocksEach, blocksParent);
+        for (var type = PSWidget.PSType.BLOCK_SQUARE; type <= PSWidget.PSType.PROPS_TOUCH; type++)
+            Stock(PsPool(type), PsKey(type), burstsEach, burstsParent);
+    }
+
+    private void Stock<T>(PiecePool<T> pool, string key, int count, GameObject parent) where T : Widget
+    {
+        for (int n = pool.CountIn(Scene); n < count; n++)
+        {
+            var piece = Build<T>(key);
+            // Parented first: colliders are built at the scale they will be played at.
+            piece.gameObject.SetParent(parent, worldPositionStays: true);
+            piece.gameObject.localScale = Vector3.One;
+            piece.gameObject.Prepare();
+            pool.Return(piece);
+        }
     }
 
     internal DotWidget NewDot(GameObject useParent, Vector2 bornPos, bool isGravityDown)

@@ -92,6 +92,15 @@ public partial class GameSingle : Game
 
         bounceMat.bounciness = MathF.Max((9f - blockRowCol.Y) * 0.024f + 0.85f, 0.85f);
         blocksParent.localPosition = new Vector3(0, blockRect.y, 0.1f);
+        // Blocks: a quarter of the grid for each of the four shapes, more than long autoplay runs
+        // ever hold at once. Bursts: a whole row of one shape broken at once.
+        StockPieces((int)MathF.Ceiling(blockRowCol.X * blockRowCol.Y / 4f), (int)blockRowCol.X, blocksParent, psParent);
+        // Room for a full grid and the row climbing in: the lists of pieces never grow in play.
+        int room = (int)(blockRowCol.X * (blockRowCol.Y + 1f));
+        liveBlock.EnsureCapacity(room);
+        liveProps.EnsureCapacity(room);
+        checkBlocks.EnsureCapacity(room);
+        checkProps.EnsureCapacity(room);
 
         rollNumber = 0;
         growBalls = 0;

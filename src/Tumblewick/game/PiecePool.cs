@@ -17,6 +17,15 @@ public sealed class PiecePool<T> where T : Component
 
     public bool Contains(T piece) => members.Contains(piece);
 
+    /// <summary>Pooled pieces that <see cref="TakeOldest"/> would hand out in <paramref name="scene"/>.</summary>
+    public int CountIn(Scene scene)
+    {
+        int n = 0;
+        foreach (var p in queue)
+            if (!p.gameObject.IsDestroyed && p.gameObject.Scene == scene) n++;
+        return n;
+    }
+
     /// <summary>Whether a pooled piece is active itself (a fault of the bookkeeping).</summary>
     public bool AnyActiveSelf()
     {

@@ -68,7 +68,10 @@ public class BottomWidget : Widget
         ball.SwitchRigidbody(false, true);
         ball.SwitchTrail(false);
         bool left = ball.gameObject.localPosition.X > 0;
-        (left ? dotsLeftBackList : dotsRightBackList).Add(ball);
+        var climbers = left ? dotsLeftBackList : dotsRightBackList;
+        // Room for every ball at once rather than doubling through play.
+        if (climbers.Count == climbers.Capacity && Single is { } game) climbers.EnsureCapacity(game.controlBalls);
+        climbers.Add(ball);
         var points = left ? dotsLeftList : dotsRightList;
         if (points.Count > 0) ball.MvToTarget(points[0].worldXY, ClimbSpeed);
         if (ball.mStatus == DotWidget.DotStatus.CAGE) Single?.topWidget.RemovePrepare(ball);

@@ -17,6 +17,16 @@ public class PropsWidget : Widget
 
     private const float TextFontSize = 260f;
 
+    // Made with the piece: a power-up comes and goes every few rounds, and a frame should not allocate.
+    private readonly Action goneComplete;
+    private readonly Action bornComplete;
+
+    public PropsWidget()
+    {
+        goneComplete = GoneComplete;
+        bornComplete = BornComplete;
+    }
+
     public GameObject[] gos = [];
     internal PropsType mType;
     internal Vector2 mColRow;
@@ -63,7 +73,7 @@ public class PropsWidget : Widget
             GoneComplete();
             return;
         }
-        Engine.Tweens.ScaleTo(gameObject, Vector3.Zero, 0.48f, delayTim, EaseType.EaseInBack, GoneComplete);
+        Engine.Tweens.ScaleTo(gameObject, Vector3.Zero, 0.48f, delayTim, EaseType.EaseInBack, goneComplete);
     }
 
     private void GoneComplete() => Clear(false);
@@ -78,7 +88,7 @@ public class PropsWidget : Widget
             return;
         }
         gameObject.localScale = Vector3.Zero;
-        Engine.Tweens.ScaleTo(gameObject, Vector3.One, 0.36f, delayTim, EaseType.EaseOutBack, BornComplete);
+        Engine.Tweens.ScaleTo(gameObject, Vector3.One, 0.36f, delayTim, EaseType.EaseOutBack, bornComplete);
     }
 
     private void BornComplete() => isActive = true;

@@ -12,9 +12,12 @@ public abstract class Widget : Component
 {
     internal Vector2 mPos;
     private Game? joined;
-    private Game.OnInvokeUpdate? callback;
+    private readonly Game.OnInvokeUpdate callback;
     private Rigidbody2D? ownBody;
     private bool bodyLooked;
+
+    // Made with the piece, so that a piece built ahead of play joins the fan-out without garbage.
+    protected Widget() => callback = InvokeUpdate;
 
     /// <summary>Local placement in layout units; the physics body, if any, follows in world units.</summary>
     public void UpdatePosition(Vector3 newPos)
@@ -48,7 +51,6 @@ public abstract class Widget : Component
 
     protected void JoinFanOut()
     {
-        callback ??= InvokeUpdate;
         LeaveFanOut();
         joined = Game.main;
         joined?.onInvokeScaleUpdate.Add(callback);
@@ -56,7 +58,7 @@ public abstract class Widget : Component
 
     protected void LeaveFanOut()
     {
-        if (joined != null && callback != null) joined.onInvokeScaleUpdate.Remove(callback);
+        joined?.onInvokeScaleUpdate.Remove(callback);
         joined = null;
     }
 

@@ -56,6 +56,42 @@ public class GameFrameTests
 
     // ---- pools ------------------------------------------------------------------------
 
+    [Fact]
+    public void A_new_game_stocks_blocks_and_bursts_ready_built_and_a_second_one_builds_none()
+    {
+        using var t = new TestGame();
+        var g = t.Game;
+        var scene = g.Scene;
+        g.GameInit();
+        int blocksEach = (int)MathF.Ceiling(g.blockRowCol.X * g.blockRowCol.Y / 4f);
+        int burstsEach = (int)g.blockRowCol.X;
+        var blockPools = Enum.GetValues<BlockWidget.BlockType>().Select(Game.BlockPool).ToList();
+        var burstPools = Enum.GetValues<PSWidget.PSType>().Select(Game.PsPool).ToList();
+        // The new game's first rows are taken from the stock.
+        foreach (var shape in Enum.GetValues<BlockWidget.BlockType>())
+            Assert.True(Game.BlockPool(shape).CountIn(scene) + g.liveBlock.Count(b => b.mType == shape) >= blocksEach, shape.ToString());
+        Assert.All(burstPools, p => Assert.True(p.CountIn(scene) >= burstsEach));
+
+        // Built at the field's scale, while still idle: taking one builds nothing.
+        foreach (var block in blockPools.SelectMany(p => p.Items).Where(b => b.gameObject.Scene == scene))
+        {
+            Assert.False(block.gameObject.activeSelf);
+            Assert.Same(g.blocksParent, block.gameObject.Parent);
+            Assert.NotNull(block.gameObject.GetComponent<Collider2D>()!.Fixture);
+        }
+
+        int built = Built();
+        g.GameInit();
+        Assert.Equal(built, Built());
+
+        int Built()
+        {
+            var pieces = new List<Widget>();
+            g.gameObject.GetComponentsInChildren(pieces, includeInactive: true);
+            return pieces.Count(p => p is BlockWidget or PSWidget);
+        }
+    }
+
     [Theory]
     [MemberData(nameof(AllKinds))]
     public void A_piece_returned_twice_is_queued_once(string kind)
