@@ -27,6 +27,13 @@ internal interface IBenchScene : IDisposable
     /// </summary>
     int? RoundsEnded { get; }
 
+    /// <summary>
+    /// Whether a game is being played (always, for a scene without games). A frame that begins or
+    /// ends outside play (a lost game's screens and save, the next game's title page) is counted
+    /// apart in the game's own allocation: play itself is to allocate nothing.
+    /// </summary>
+    bool InPlay { get; }
+
     /// <summary>The warm-up is over: what <see cref="Describe"/> tells is counted from here.</summary>
     void BeginTimed();
 

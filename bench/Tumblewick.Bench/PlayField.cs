@@ -58,6 +58,8 @@ internal sealed class PlayField : IBenchScene
     // The field never ends a round: each frame is like the last.
     public int? RoundsEnded => null;
 
+    public bool InPlay => true;
+
     public void BeginTimed()
     {
         minInFlight = int.MaxValue;

@@ -80,6 +80,8 @@ internal sealed class PlayScene : IBenchScene
 
     public int? RoundsEnded => Game.roundsPlayed;
 
+    public bool InPlay => Game.status == Tumblewick.Game.PLAYSTATUS.RUN;
+
     public void BeginTimed() => rounds0 = Game.roundsPlayed;
 
     public IEnumerable<string> Describe(int frames)

@@ -69,10 +69,11 @@ public static class Program
             engine.Clock.timeScale = subSteps;
             long s0 = engine.Physics.StepCount;
             long e0 = engine.Physics.EngineAllocatedBytes;
+            bool inPlay = scene.InPlay;
             long a0 = GC.GetAllocatedBytesForCurrentThread();
             engine.Step(Dt);
             long own = GC.GetAllocatedBytesForCurrentThread() - a0 - (engine.Physics.EngineAllocatedBytes - e0);
-            if (own > 0 && scene.RoundsEnded is int now) lastAllocRound = now;
+            if (own > 0 && inPlay && scene.InPlay && scene.RoundsEnded is int now) lastAllocRound = now;
             for (long s = engine.Physics.StepCount - s0; s > 0; s--) bare.Step(Dt);
             scene.AfterFrame();
         }
@@ -83,7 +84,8 @@ public static class Program
         var bareMs = new double[o.Frames];
         var ratios = new List<double>(o.Frames);
         long frameBytes = 0, bareBytes = 0, totalBytes = 0, engineBytes = 0;
-        int ownAllocFrames = 0;
+        long playOwnBytes = 0, betweenOwnBytes = 0;
+        int ownAllocFrames = 0, playFrames = 0;
         long contacts = 0, awakeGame = 0, awakeBare = 0, bodies = 0;
         int otherStepFrames = 0;
         float largestGap = 0f;
@@ -97,6 +99,7 @@ public static class Program
             bare.Sync();
             engine.Clock.timeScale = subSteps; // the game puts the speed back at each round's end: press fast-forward again
             long s0 = engine.Physics.StepCount;
+            bool playBefore = scene.InPlay;
 
             long all0 = GC.GetTotalAllocatedBytes(true);
             long e0 = engine.Physics.EngineAllocatedBytes;
@@ -119,7 +122,14 @@ public static class Program
             bareMs[i] = (t3 - t2) * tick;
             frameBytes += a1 - a0;
             engineBytes += e1 - e0;
-            if (a1 - a0 > e1 - e0) ownAllocFrames++;
+            long own = (a1 - a0) - (e1 - e0);
+            if (playBefore && scene.InPlay)
+            {
+                playFrames++;
+                playOwnBytes += own;
+                if (own > 0) ownAllocFrames++;
+            }
+            else betweenOwnBytes += own;
             totalBytes += all1 - all0;
             bareBytes += a3 - a2;
             if (steps != subSteps) otherStepFrames++;
@@ -149,7 +159,9 @@ public static class Program
         err.WriteLine(F($"game frame ms: median {frameMedian:0.000}, p90 {Percentile(frameMs, 0.9):0.000}, p99 {Percentile(frameMs, 0.99):0.000}, max {frameMs.Max():0.000}; bare step ms: median {bareMedian:0.000}, p99 {Percentile(bareMs, 0.99):0.000}"));
         if (ratioArray.Length > 0)
             err.WriteLine(F($"frame / bare step, frame by frame: median {Percentile(ratioArray, 0.5):0.000}, p90 {Percentile(ratioArray, 0.9):0.000}, p99 {Percentile(ratioArray, 0.99):0.000} over {ratioArray.Length} frames"));
-        err.WriteLine(F($"allocated per frame: game thread {frameBytes / n:0.0} B (inside the engine's steps {engineBytes / n:0.0} B, the game's own {(frameBytes - engineBytes) / n:0.0} B, on {ownAllocFrames} of the frames), all threads {totalBytes / n:0.0} B, bare step {bareBytes / n:0.0} B"));
+        double ownPerPlayFrame = playFrames > 0 ? playOwnBytes / (double)playFrames : 0;
+        err.WriteLine(F($"allocated per frame: game thread {frameBytes / n:0.0} B (inside the engine's steps {engineBytes / n:0.0} B, the game's own {(frameBytes - engineBytes) / n:0.0} B), all threads {totalBytes / n:0.0} B, bare step {bareBytes / n:0.0} B"));
+        err.WriteLine(F($"the game's own: {ownPerPlayFrame:0.0} B per frame of play ({ownAllocFrames} of {playFrames} frames allocated); between games ({o.Frames - playFrames} frames: a lost game's screens and save, the next title page) {betweenOwnBytes} B in all"));
         err.WriteLine(F($"collections during the timed frames: gen0 {GC.CollectionCount(0) - gc0}, gen1 {GC.CollectionCount(1) - gc1}, gen2 {GC.CollectionCount(2) - gc2}"));
 
         return Json(w =>
@@ -164,7 +176,9 @@ public static class Program
             w.WriteNumber("overheadRatio", Math.Round(ratioArray.Length > 0 ? Percentile(ratioArray, 0.5) : 0, 3));
             w.WriteNumber("allocBytesPerFrame", Math.Round(frameBytes / n, 1));
             w.WriteNumber("engineAllocBytesPerFrame", Math.Round(engineBytes / n, 1));
-            w.WriteNumber("ownAllocBytesPerFrame", Math.Round((frameBytes - engineBytes) / n, 1));
+            w.WriteNumber("ownAllocBytesPerFrame", Math.Round(ownPerPlayFrame, 1));
+            w.WriteNumber("framesBetweenGames", o.Frames - playFrames);
+            w.WriteNumber("ownAllocBytesBetweenGames", betweenOwnBytes);
             w.WriteNumber("totalAllocBytesPerFrame", Math.Round(totalBytes / n, 1));
             w.WriteNumber("physicsOnlyAllocBytesPerFrame", Math.Round(bareBytes / n, 1));
         });
